@@ -1,0 +1,159 @@
+using System.Globalization;
+using System.Numerics;
+using Hoverkin.Engine.Devices;
+using Hoverkin.Engine.Scenes;
+using Hoverkin.Engine.Storage;
+using Hoverkin.Flight;
+
+namespace Hoverkin.Telemetry;
+
+/// <summary>
+/// Samples the drone every physics step while recording (F5) and writes the flight log on request (F6).
+/// </summary>
+// After the drone bodies, so each record holds the input, state and motors of the step it is stamped with;
+// the ghost then applies record n in its step n and flies exactly that step again.
+[ExecutionOrder(100)]
+public sealed class FlightRecorderBehaviour : Behaviour
+{
+    public const string FolderName = "FlightLogs";
+
+    public DroneBody? drone;
+    public bool recordOnStart;
+    public string filePrefix = "flight";
+
+    private FlightRecorder? recorder;
+    private float elapsed;
+    private bool recording;
+    private Vector3 startPosition;
+    private Quaternion startRotation = new(0f, 0f, 0f, 0f);
+
+    public bool IsRecording => recording;
+
+    public int SampleCount => recorder?.Records.Count ?? 0;
+
+    /// <summary>The records in recording order; null while the component has not been created in a scene.</summary>
+    public IReadOnlyList<FlightRecord>? Records => recorder?.Records;
+
+    public Vector3 StartPosition => startPosition;
+
+    /// <summary>All components 0 until a recording has captured a pose.</summary>
+    public Quaternion StartRotation => startRotation;
+
+    /// <summary>Where the UTC time of the file name comes from (fixed in tests).</summary>
+    internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    public void BeginRecording()
+    {
+        recorder?.Clear();
+        elapsed = 0f;
+        CaptureStartPose();
+        recording = true;
+    }
+
+    public void StopRecording() => recording = false;
+
+    /// <summary>Writes the flight log under the data directory and returns its full path; "" when there is no recorder.</summary>
+    public string ExportCsv()
+    {
+        if (recorder is null)
+        {
+            return string.Empty;
+        }
+
+        string folder = Path.Combine(Host.DataPath, FolderName);
+        Directory.CreateDirectory(folder);
+        string path = Path.GetFullPath(Path.Combine(folder, FileName(filePrefix, UtcNow())));
+        AtomicFile.WriteAllText(path, recorder.ToCsv());
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Hoverkin] Flight log exported: {0} ({1} samples)", path, recorder.Records.Count));
+        return path;
+    }
+
+    /// <summary>"{prefix}_{yyyyMMdd_HHmmss}.csv" in the invariant culture, so the digits and calendar never depend on the pilot's locale.</summary>
+    internal static string FileName(string? prefix, DateTime utc) =>
+        string.Format(CultureInfo.InvariantCulture, "{0}_{1:yyyyMMdd_HHmmss}.csv", SafePrefix(prefix), utc);
+
+    protected override void Awake()
+    {
+        drone ??= FindFirst<DroneBody>();
+        recorder = new FlightRecorder();
+        recording = recordOnStart;
+        if (recording)
+        {
+            // Without a pose the ghost would start at the origin with a degenerate rotation.
+            CaptureStartPose();
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (!recording || recorder is null || drone is null || drone.IsDestroyed)
+        {
+            return;
+        }
+
+        elapsed += Time.FixedDeltaTime;
+        recorder.Record(elapsed, drone.CurrentInput, drone.CurrentState, drone.CurrentMotors);
+    }
+
+    protected override void Update()
+    {
+        if (Host.Devices.Keyboard is not { } keyboard)
+        {
+            return;
+        }
+
+        if (keyboard.WasPressed(Key.F5))
+        {
+            if (recording)
+            {
+                StopRecording();
+            }
+            else
+            {
+                BeginRecording();
+            }
+        }
+
+        if (keyboard.WasPressed(Key.F6))
+        {
+            ExportCsv();
+        }
+    }
+
+    private void CaptureStartPose()
+    {
+        if (drone is null || drone.IsDestroyed)
+        {
+            return;
+        }
+
+        startPosition = drone.Transform.Position;
+        startRotation = drone.Transform.Rotation;
+    }
+
+    // An authored prefix is a file name part, never a path.
+    private static string SafePrefix(string? prefix)
+    {
+        if (string.IsNullOrEmpty(prefix))
+        {
+            return string.Empty;
+        }
+
+        var invalid = Path.GetInvalidFileNameChars();
+        if (prefix.IndexOfAny(invalid) < 0 && prefix.IndexOf('\\', StringComparison.Ordinal) < 0)
+        {
+            return prefix;
+        }
+
+        var chars = prefix.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            if (chars[i] == '\\' || Array.IndexOf(invalid, chars[i]) >= 0)
+            {
+                chars[i] = '_';
+            }
+        }
+
+        return new string(chars);
+    }
+}
