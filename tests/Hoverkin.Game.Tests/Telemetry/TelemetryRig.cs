@@ -53,6 +53,8 @@ internal sealed class TelemetryRig : IDisposable
         Steps(1);
     }
 
+    public Hoverkin.Engine.Hosting.Log Log => Host.Log;
+
     public void Dispose() => Test.Dispose();
 }
 
