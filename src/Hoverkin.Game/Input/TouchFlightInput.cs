@@ -116,7 +116,10 @@ public class TouchFlightInput : Behaviour
             }
         }
 
-        SetSticks(left, right);
+        // Each axis is already clamped: a square gate, so full yaw at the bottom keeps throttle at 0
+        // (a length limit here would lift the throttle whenever yaw is deflected).
+        leftStick = left;
+        rightStick = right;
     }
 
     private static Vector2 LimitToUnit(Vector2 stick)
