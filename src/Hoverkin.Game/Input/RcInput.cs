@@ -13,6 +13,9 @@ namespace Hoverkin.Input;
 [ExecutionOrder(-100)]
 public class RcInput : Behaviour
 {
+    /// <summary>The body that receives the input; authored, never looked up.</summary>
+    public DroneBody? drone;
+
     public float deadzone = 0.05f;
     public float expo = 0.25f;
 
@@ -299,6 +302,10 @@ public class RcInput : Behaviour
     private void HandOff(float roll, float pitch, float yaw, float throttle, bool isArmed, FlightMode flightMode)
     {
         LastOutput = new FlightInputSample(roll, pitch, yaw, throttle, isArmed, flightMode);
+        if (drone is { IsDestroyed: false })
+        {
+            drone.SetInput(roll, pitch, yaw, throttle, isArmed, flightMode);
+        }
     }
 
     private TouchFlightInput? FindTouchInput() => GetComponent<TouchFlightInput>() ?? FindFirst<TouchFlightInput>();

@@ -179,10 +179,12 @@ public class RcInputTests
     public void UnpluggingTheGamepadInFlightDisarmsAndBlocksArmingUntilADeviceIsBack()
     {
         using var rig = new RcRig();
+        var drone = rig.AddDrone();
         var pad = rig.PlugGamepad(rightTrigger: 0.4f);
         rig.Tap(Key.Space);
         Assert.True(rig.Input.IsArmed);
-        Assert.True(rig.Input.LastOutput.Armed);
+        Assert.True(drone.IsArmed);
+        Assert.Equal(0.7f, drone.CurrentThrottle, 5);
 
         rig.Devices.Gamepad = null;
         rig.Keyboard.Press(Key.W);
@@ -196,10 +198,13 @@ public class RcInputTests
         Assert.Equal(3 * RcRig.Frame, rig.Input.SignalLostForSeconds);
         Assert.False(rig.Input.SignalLost);
 
+        Assert.True(drone.IsArmed);
+        Assert.Equal(1f, drone.CurrentThrottle);
+
         rig.Run();
         Assert.True(rig.Input.SignalLost);
         Assert.False(rig.Input.IsArmed);
-        Assert.False(rig.Input.LastOutput.Armed);
+        Assert.False(drone.IsArmed);
         Assert.True(rig.Input.RequiresManualRearm);
 
         rig.Tap(Key.Space);
@@ -217,7 +222,29 @@ public class RcInputTests
 
         rig.Tap(Key.Space);
         Assert.True(rig.Input.IsArmed);
-        Assert.Equal(0.7f, rig.Input.LastOutput.Throttle, 5);
+        Assert.True(drone.IsArmed);
+        Assert.Equal(0.7f, drone.CurrentThrottle, 5);
+    }
+
+    [Fact]
+    public void DroneReceivesTheFrameInputAndItsPhysicsStepsUseIt()
+    {
+        using var rig = new RcRig(Linear);
+        var drone = rig.AddDrone();
+        rig.PlugGamepad(0.5f, -0.25f, 0.75f, rightTrigger: 0.6f);
+        rig.Input.SetMode(FlightMode.Horizon);
+        rig.Tap(Key.Space);
+
+        Assert.Equal((true, FlightMode.Horizon, 0.8f), (drone.IsArmed, drone.Mode, drone.CurrentThrottle));
+
+        rig.Run();
+        Assert.Equal(new FlightInputSample(0.5f, -0.25f, 0.75f, 0.8f, true, FlightMode.Horizon), drone.CurrentInput);
+
+        rig.Input.drone = null;
+        rig.Input.SetArmed(false);
+        rig.Run(2);
+        Assert.True(drone.IsArmed);   // an empty reference hands nothing on, the rest still runs
+        Assert.False(rig.Input.LastOutput.Armed);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Hoverkin.Engine.Devices;
 using Hoverkin.Engine.Hosting;
+using Hoverkin.Flight;
 using Hoverkin.Input;
 
 namespace Hoverkin.Game.Tests.Input;
@@ -25,6 +26,14 @@ internal sealed class RcRig : IDisposable
     public ScriptedKeyboard Keyboard => test.Backend.Keyboard;
 
     public DeviceSet Devices => Host.Devices;
+
+    /// <summary>A drone body on its own object, wired as the input's receiver.</summary>
+    public DroneBody AddDrone()
+    {
+        var drone = Host.CreateObject("Drone").AddComponent<DroneBody>();
+        Input.drone = drone;
+        return drone;
+    }
 
     public ScriptedGamepad PlugGamepad(float leftX = 0f, float leftY = 0f, float rightX = 0f, float leftTrigger = 0f, float rightTrigger = 0f)
     {
