@@ -130,8 +130,8 @@ public sealed class PhysicsWorld
         {
             ForgetShapes(n);
             RemoveTriggersOf(body);
-            _world.Remove(n);
             body.DropNative();
+            _world.Remove(n);
         }
 
         _structureDirty = true;
@@ -349,7 +349,7 @@ public sealed class PhysicsWorld
 
         ForgetShapes(n);
         RemoveTriggersOf(body);
-        n.ClearShapes(MassInertiaUpdateMode.Preserve);
+        RemoveAllShapes(n);
         bool first = true;
         for (int i = 0; i < _colliders.Count; i++)
         {
@@ -475,6 +475,14 @@ public sealed class PhysicsWorld
         if (c.Owner is { } owner)
         {
             MarkRebuild(owner);
+        }
+    }
+
+    private static void RemoveAllShapes(Jitter2.Dynamics.RigidBody n)
+    {
+        for (int i = n.Shapes.Count - 1; i >= 0; i--)
+        {
+            n.RemoveShape(n.Shapes[i], MassInertiaUpdateMode.Preserve);
         }
     }
 
