@@ -72,7 +72,7 @@ public sealed class EngineHost : IDisposable
         Time = new Clock();
         Lifecycle = new LifecycleRunner(this);
         Routines = new RoutineScheduler(Time, (b, ex) => Lifecycle.Report(b, ex, LifecyclePhase.Routine));
-        Scenes = new SceneManager(this);
+        Scenes = new SceneManager(this) { FileReader = new SceneFileReader() };
         Physics = new PhysicsWorld(this);
         Devices = new DeviceSet();
         Screen = new ScreenInfo();
