@@ -4,7 +4,10 @@ using System.Text.Json.Serialization;
 
 namespace Hoverkin.Engine.Storage;
 
-/// <summary>JSON of plain records: public fields and properties, indented, enums as names, unknown members ignored.</summary>
+/// <summary>
+/// JSON of plain records: public fields and properties, indented, enums as names, unknown members ignored,
+/// colours also as "#RRGGBB(AA)" and vectors also as arrays.
+/// </summary>
 public static class Json
 {
     public static JsonSerializerOptions Options { get; } = CreateOptions();
@@ -84,6 +87,9 @@ public static class Json
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         };
         o.Converters.Add(new JsonStringEnumConverter());
+        o.Converters.Add(new ColorJsonConverter());
+        o.Converters.Add(new Vector3JsonConverter());
+        o.Converters.Add(new Vector2JsonConverter());
         o.MakeReadOnly(populateMissingResolver: true);
         return o;
     }
