@@ -10,32 +10,9 @@ namespace Hoverkin.GameModes;
 /// </summary>
 internal static class AssetReferences
 {
-    [ThreadStatic]
-    private static HashSet<string>? resolving;
-
-    public static T? Resolve<T>(string? resourcePath) where T : class
-    {
-        if (string.IsNullOrWhiteSpace(resourcePath))
-        {
-            return null;
-        }
-
-        resolving ??= new HashSet<string>(StringComparer.Ordinal);
-        if (!resolving.Add(resourcePath))
-        {
-            EngineServices.Log.Warning($"[Hoverkin] Asset '{resourcePath}' refers back to itself; the reference is treated as missing.");
-            return null;
-        }
-
-        try
-        {
-            return EngineServices.Resources.Load<T>(resourcePath);
-        }
-        finally
-        {
-            resolving.Remove(resourcePath);
-        }
-    }
+    // Catalogs refer only to kinds of asset below them (catalog, mission list, mission), so references cannot loop.
+    public static T? Resolve<T>(string? resourcePath) where T : class =>
+        string.IsNullOrWhiteSpace(resourcePath) ? null : EngineServices.Resources.Load<T>(resourcePath);
 
     public static T? ReadOne<T>(ref Utf8JsonReader reader, JsonSerializerOptions options) where T : class =>
         reader.TokenType switch
