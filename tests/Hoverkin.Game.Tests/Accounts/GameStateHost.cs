@@ -1,22 +1,28 @@
 using Hoverkin.Accounts;
 using Hoverkin.Engine.Hosting;
+using Hoverkin.Engine.Storage;
 using Hoverkin.UI;
 
 namespace Hoverkin.Game.Tests.Accounts;
 
 /// <summary>
 /// A quiet headless host with its own fresh data directory, and the process-wide profile and session
-/// reset to their start-of-program state before and after the test.
+/// reset to their start-of-program state before and after the test. The data directory is also set in the
+/// environment, so that code running without a current host still writes into the test's folder, never
+/// into a real pilot's (the tests that use this share one non-parallel collection).
 /// </summary>
 public sealed class GameStateHost : IDisposable
 {
-    public GameStateHost(string? contentRoot = null)
+    private readonly string? _previousDataDirVariable = Environment.GetEnvironmentVariable(DataDirectory.EnvironmentVariable);
+
+    public GameStateHost()
     {
         DataDir = Path.Combine(Path.GetTempPath(), "hoverkin-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
+        Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, DataDir);
         LocalPilotProfile.ResetForTests();
         SimulatorSession.ResetForTests();
-        Host = new EngineHost(new EngineHostOptions { DataDirectory = DataDir, ContentRoot = contentRoot, LogToConsole = false });
+        Host = new EngineHost(new EngineHostOptions { DataDirectory = DataDir, LogToConsole = false });
     }
 
     public EngineHost Host { get; }
@@ -34,6 +40,7 @@ public sealed class GameStateHost : IDisposable
         LocalPilotProfile.ResetForTests();
         SimulatorSession.ResetForTests();
         Host.Dispose();
+        Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, _previousDataDirVariable);
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -48,6 +48,7 @@ public sealed class LocalPilotProfileTests : IDisposable
         { """{"schemaVersion": 2}""", p => Assert.Equal(2, p.schemaVersion) },
         { """{"membership": 9}""", p => Assert.Equal((MembershipTier)9, p.membership) },
         { """{"membership": 2}""", p => Assert.Equal(MembershipTier.ProPilot, p.membership) },
+        { """{"membership": "FreePilot"}""", p => Assert.Equal(MembershipTier.FreePilot, p.membership) },
         { """{"selectedDroneId": "   "}""", p => Assert.Equal("freestyle-5", p.selectedDroneId) },
         { """{"selectedDroneId": "cinema-7"}""", p => { Assert.Equal("cinema-7", p.selectedDroneId); Assert.Equal(new[] { "freestyle-5" }, p.ownedDroneIds); } },
         { """{"completedLessonIds": ["a", "a"]}""", p => Assert.Equal(new[] { "a", "a" }, p.completedLessonIds) },
