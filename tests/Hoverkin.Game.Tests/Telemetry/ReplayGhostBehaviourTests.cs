@@ -1,0 +1,362 @@
+using System.Numerics;
+using Hoverkin.Engine.Devices;
+using Hoverkin.Engine.Physics;
+using Hoverkin.Engine.Rendering;
+using Hoverkin.Flight;
+using Hoverkin.Telemetry;
+using Xunit.Abstractions;
+
+namespace Hoverkin.Game.Tests.Telemetry;
+
+public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
+{
+    private static FlightInputSample Numbered(int n) =>
+        new(0.001f * n, -0.5f, 0.25f, 0.0001f * n, true, (FlightMode)(n % 3));
+
+    /// <summary>Records <paramref name="steps"/> steps whose throttle numbers them, then stops.</summary>
+    private static void RecordNumbered(TelemetryRig rig, int steps)
+    {
+        rig.Recorder.BeginRecording();
+        for (int n = 1; n <= steps; n++)
+        {
+            var i = Numbered(n);
+            rig.Drone!.SetInput(i.Roll, i.Pitch, i.Yaw, i.Throttle, i.Armed, i.Mode);
+            rig.Steps(1);
+        }
+
+        rig.Recorder.StopRecording();
+    }
+
+    [Fact]
+    public void WithoutARecordingNothingStarts()
+    {
+        using var rig = new TelemetryRig(withGhost: true);
+        rig.Tap(Key.F7);
+        rig.Ghost!.StartReplay();
+        Assert.False(rig.Ghost.IsPlaying);
+        Assert.Null(rig.Host.Scenes.Find(ReplayGhostBehaviour.GhostObjectName));
+
+        rig.Recorder.BeginRecording(); // recording but no step yet: still empty
+        rig.Ghost.StartReplay();
+        Assert.False(rig.Ghost.IsPlaying);
+        Assert.Null(rig.Ghost.Ghost);
+    }
+
+    [Fact]
+    public void F7BuildsTheGhostAtTheStartPose()
+    {
+        using var rig = new TelemetryRig(dronePosition: new Vector3(2f, 3f, -1f), withGhost: true);
+        rig.Drone!.Transform.Rotation = Quaternion.CreateFromYawPitchRoll(0.6f, 0f, 0f);
+        RecordNumbered(rig, 20);
+        Vector3 startPosition = rig.Recorder.StartPosition;
+        Quaternion startRotation = rig.Recorder.StartRotation;
+
+        rig.Keyboard.Tap(Key.F7);
+        rig.Host.Time.TimeScale = 0f; // look at the ghost before it moves
+        rig.Steps(1);
+
+        var ghostObject = rig.Host.Scenes.Find(ReplayGhostBehaviour.GhostObjectName)!;
+        Assert.True(rig.Ghost!.IsPlaying);
+        Assert.Equal(startPosition, ghostObject.Transform.Position);
+        Assert.True(Quaternion.Dot(startRotation, ghostObject.Transform.Rotation) > 0.99999f);
+        Assert.Equal(new Vector3(0.42f, 0.08f, 0.42f), ghostObject.GetComponent<BoxCollider>()!.size);
+        var body = ghostObject.GetComponent<RigidBody>()!;
+        Assert.Equal(0.72f, body.Mass);
+        Assert.True(body.useGravity);
+        var ghost = ghostObject.GetComponent<DroneBody>()!;
+        Assert.Same(ghost, rig.Ghost.Ghost);
+        Assert.True(ghost.IsReplayGhost);
+        Assert.False(rig.Drone.IsReplayGhost);
+        Assert.Same(rig.Drone.Profile, ghost.Profile);
+
+        var visual = ghostObject.FindChild(ReplayGhostBehaviour.GhostVisualName)!;
+        Assert.Equal(new Vector3(0.42f, 0.05f, 0.42f), visual.Transform.LocalScale);
+        Assert.Equal(Vector3.Zero, visual.Transform.LocalPosition);
+        var renderer = visual.GetComponent<PrimitiveRenderer>()!;
+        Assert.Equal(PrimitiveShape.Cube, renderer.shape);
+        Assert.Equal(new Hoverkin.Engine.Mathematics.Color(0.1f, 0.8f, 1f, 0.55f), renderer.material.color);
+        Assert.True(renderer.material.IsTranslucent);
+        Assert.NotEqual(rig.Drone.GetComponentInChildren<PrimitiveRenderer>()?.material.color, renderer.material.color);
+        Assert.Null(visual.GetComponent<Collider>());
+    }
+
+    public static TheoryData<float, float> StepPairs => new()
+    {
+        { 0.002f, 0.002f },
+        { 0.02f, 0.02f },
+        { 1f / 60f, 1f / 60f },
+        { 0.003f, 0.003f },
+    };
+
+    [Theory]
+    [MemberData(nameof(StepPairs))]
+    public void TheNthRecordFliesInTheNthStep(float recordStep, float replayStep)
+    {
+        using var rig = new TelemetryRig(recordStep, withGhost: true);
+        RecordNumbered(rig, 40);
+        rig.Host.Time.FixedDeltaTime = replayStep;
+        rig.Ghost!.StartReplay();
+        var ghost = rig.Ghost.Ghost!;
+
+        for (int n = 1; n < 40; n++)
+        {
+            rig.Steps(1);
+            Assert.Equal(Numbered(n), ghost.CurrentInput); // the body consumed record n in step n
+            Assert.True(rig.Ghost.IsPlaying);
+        }
+
+        rig.Steps(1); // the last record's step also ends the replay
+        Assert.False(rig.Ghost.IsPlaying);
+        Assert.Equal(new FlightInputSample(0f, 0f, 0f, 0f, false, FlightMode.Angle), ghost.CurrentInput);
+        Assert.NotNull(rig.Host.Scenes.Find(ReplayGhostBehaviour.GhostObjectName)); // the ghost stays
+    }
+
+    [Fact]
+    public void ACoarserReplayStepAppliesSeveralRecordsAndKeepsTheLast()
+    {
+        using var rig = new TelemetryRig(0.002f, withGhost: true);
+        RecordNumbered(rig, 40);
+        rig.Host.Time.FixedDeltaTime = 0.008f;
+        rig.Ghost!.StartReplay();
+        rig.Steps(1);
+        // 0.008 reaches record 4 (0.002 × 4 in float); the last applied is in effect.
+        Assert.Equal(Numbered(4).Throttle, rig.Ghost.Ghost!.CurrentInput.Throttle, 1e-7);
+    }
+
+    [Fact]
+    public void AOneRecordReplayEndsInItsFirstStep()
+    {
+        using var rig = new TelemetryRig(withGhost: true);
+        RecordNumbered(rig, 1);
+        rig.Ghost!.StartReplay();
+        rig.Steps(1);
+        var ghost = rig.Ghost.Ghost!;
+        Assert.False(rig.Ghost.IsPlaying);
+        Assert.Equal((0f, false, FlightMode.Angle), (ghost.CurrentThrottle, ghost.IsArmed, ghost.Mode));
+    }
+
+    [Fact]
+    public void F7DuringAReplayRestartsWithAFreshGhost()
+    {
+        using var rig = new TelemetryRig(withGhost: true);
+        RecordNumbered(rig, 30);
+        rig.Tap(Key.F7);
+        var first = rig.Ghost!.Ghost!;
+        rig.Steps(10);
+
+        rig.Tap(Key.F7); // the old ghost goes at the end of this frame
+        var second = rig.Ghost.Ghost!;
+        Assert.NotSame(first, second);
+        Assert.True(first.IsDestroyed);
+        rig.Steps(1);
+        Assert.Equal(Numbered(1), second.CurrentInput);
+        Assert.Single(rig.Host.Scenes.Objects, o => o.Name == ReplayGhostBehaviour.GhostObjectName);
+    }
+
+    [Fact]
+    public void ClearingTheRecordingEndsTheReplayAtTheNextStep()
+    {
+        using var rig = new TelemetryRig(withGhost: true);
+        RecordNumbered(rig, 30);
+        rig.Ghost!.StartReplay();
+        rig.Steps(5);
+        rig.Recorder.BeginRecording(); // clears; the new recording is one step behind the replay's position
+        rig.Steps(1);
+        Assert.False(rig.Ghost.IsPlaying);
+    }
+
+    [Fact]
+    public void RecordsAddedDuringTheReplayAreReplayedToo()
+    {
+        using var rig = new TelemetryRig(withGhost: true);
+        rig.Recorder.BeginRecording();
+        rig.Steps(5);
+        rig.Ghost!.StartReplay(); // recording goes on
+        rig.Steps(50);
+        Assert.True(rig.Ghost.IsPlaying);
+        rig.Recorder.StopRecording();
+        rig.Steps(5);
+        rig.Steps(6);
+        Assert.False(rig.Ghost.IsPlaying);
+    }
+
+    [Fact]
+    public void ARecordingWithoutAStartPoseStartsAtTheOriginUpright()
+    {
+        using var test = new GameTestHost();
+        test.Host.Time.FixedDeltaTime = TelemetryRig.Step;
+        var telemetry = test.Host.CreateObject("Telemetry");
+        var recorder = telemetry.AddComponent<FlightRecorderBehaviour>(); // no drone yet: no pose is ever captured
+        var droneObject = test.Host.CreateObject("Drone");
+        droneObject.Transform.Position = new Vector3(5f, 5f, 5f);
+        recorder.drone = droneObject.AddComponent<DroneBody>();
+        var replay = telemetry.AddComponent<ReplayGhostBehaviour>();
+        recorder.recordOnStart = false;
+        recorder.BeginRecording();
+        recorder.drone = null;
+        test.Host.RunFrames(3, TelemetryRig.Step);
+        Assert.Equal(new Vector3(5f, 5f, 5f), recorder.StartPosition);
+
+        // A recorder that never saw its drone keeps the zero pose, which must still give a usable ghost.
+        var bare = test.Host.CreateObject("Bare").AddComponent<FlightRecorderBehaviour>();
+        bare.drone = null;
+        bare.BeginRecording();
+        Assert.Equal(new Quaternion(0f, 0f, 0f, 0f), bare.StartRotation);
+        bare.drone = recorder.Records is null ? null : droneObject.GetComponent<DroneBody>();
+        test.Host.RunFrames(2, TelemetryRig.Step);
+        replay.recorder = bare;
+        replay.StartReplay();
+        var ghost = replay.Ghost!.Transform;
+        Assert.Equal(Vector3.Zero, ghost.Position);
+        Assert.Equal(Quaternion.Identity, ghost.Rotation);
+    }
+
+    [Fact]
+    public void WithoutASourceDroneTheGhostKeepsADefaultProfile()
+    {
+        using var test = new GameTestHost();
+        var telemetry = test.Host.CreateObject("Telemetry");
+        var recorder = telemetry.AddComponent<FlightRecorderBehaviour>();
+        var replay = telemetry.AddComponent<ReplayGhostBehaviour>();
+        var drone = test.Host.CreateObject("Drone").AddComponent<DroneBody>(); // after the ghost component: never its source
+        drone.profile.massKg = 1.1f;
+        recorder.drone = drone;
+        recorder.BeginRecording();
+        test.Host.RunFrames(3, TelemetryRig.Step);
+
+        replay.StartReplay();
+        Assert.NotSame(drone.Profile, replay.Ghost!.Profile);
+        Assert.Equal(0.72f, replay.Ghost.Profile.massKg);
+    }
+
+    public static TheoryData<string, bool> Flights => new()
+    {
+        { "aggressive acro from a standstill in the air", false },
+        { "take-off from the ground, aggressive flight, ground touches, pilot's drone parked aside", true },
+    };
+
+    /// <summary>Re-simulating the recorded sticks at the same step must retrace the recorded path.</summary>
+    [Theory]
+    [MemberData(nameof(Flights))]
+    public void GhostRetracesThirtySecondsOfAggressiveFlight(string name, bool fromGround)
+    {
+        using var rig = new TelemetryRig(dronePosition: new Vector3(0f, fromGround ? 0.04f : 30f, 0f), withGhost: true);
+        if (fromGround)
+        {
+            rig.Host.CreateObject("Ground").AddComponent<GroundPlane>();
+        }
+
+        var drone = rig.Drone!;
+        const int steps = 15000; // 30 s at 500 Hz
+        var live = new Vector3[steps];
+        rig.Recorder.BeginRecording();
+        for (int i = 0; i < steps; i++)
+        {
+            float t = i * TelemetryRig.Step;
+            var (roll, pitch, yaw, throttle, armed, mode) = fromGround ? GroundPattern(t) : AirPattern(t);
+            drone.SetInput(roll, pitch, yaw, throttle, armed, mode);
+            rig.Steps(1);
+            live[i] = drone.Transform.Position;
+        }
+
+        rig.Recorder.StopRecording();
+        drone.SetInput(0f, 0f, 0f, 0f, false, FlightMode.Acro);
+        if (fromGround)
+        {
+            // Near the pilot's drone the ghost cannot touch anything (see GhostRestsOnTheGround...), so park it off the path.
+            var parked = drone.GetComponent<RigidBody>()!;
+            parked.Velocity = Vector3.Zero;
+            parked.AngularVelocity = Vector3.Zero;
+            drone.Transform.SetPositionAndRotation(new Vector3(-500f, 0.04f, -500f), Quaternion.Identity);
+        }
+
+        rig.Ghost!.StartReplay();
+        var ghost = rig.Ghost.Ghost!;
+        float worst = 0f;
+        float atEnd = 0f;
+        float pathLength = 0f;
+        for (int i = 0; i < steps; i++)
+        {
+            rig.Steps(1);
+            float error = Vector3.Distance(live[i], ghost.Transform.Position);
+            if (error > 1e-4f && worst <= 1e-4f)
+            {
+                output.WriteLine($"diverges at step {i}: live {live[i]} ghost {ghost.Transform.Position} pilot's drone {drone.Transform.Position} trigger {ghost.GetComponent<BoxCollider>()!.isTrigger}");
+            }
+
+            worst = MathF.Max(worst, error);
+            if (i == steps - 2)
+            {
+                atEnd = error; // the last step flies disarmed by the end rule
+            }
+
+            if (i > 0)
+            {
+                pathLength += Vector3.Distance(live[i], live[i - 1]);
+            }
+        }
+
+        output.WriteLine($"{name}: path {pathLength:0.0} m, worst error {worst:G3} m, error before the final step {atEnd:G3} m");
+        Assert.True(pathLength > 100f, $"the pattern only covered {pathLength} m");
+        Assert.True(worst < 0.5f, $"{name}: the ghost strayed {worst} m from the recorded path");
+    }
+
+    private static (float, float, float, float, bool, FlightMode) AirPattern(float t) =>
+        (0.8f * MathF.Sin(t * 1.3f), 0.7f * MathF.Sin(t * 0.9f + 1f), 0.6f * MathF.Sin(t * 0.5f),
+            0.62f + 0.2f * MathF.Sin(t * 0.7f), true, FlightMode.Acro);
+
+    // Sits disarmed, takes off in Angle mode with hard tilts, then flips in Acro and comes down low.
+    private static (float, float, float, float, bool, FlightMode) GroundPattern(float t)
+    {
+        if (t < 0.5f)
+        {
+            return (0f, 0f, 0f, 0f, false, FlightMode.Angle);
+        }
+
+        if (t < 20f)
+        {
+            return (MathF.Sin(t * 1.7f), 0.9f * MathF.Sin(t * 1.1f), 0.5f * MathF.Sin(t * 0.4f), 0.62f + 0.15f * MathF.Sin(t * 0.8f), true, FlightMode.Angle);
+        }
+
+        return (0.9f * MathF.Sin(t * 2.3f), 0.6f * MathF.Sin(t * 1.9f), 0.8f * MathF.Sin(t * 0.7f), 0.55f + 0.25f * MathF.Sin(t * 1.2f), true, FlightMode.Acro);
+    }
+
+    [Fact]
+    public void GhostRestsOnTheGroundButNeverStrikesThePilotsDrone()
+    {
+        using var rig = new TelemetryRig(dronePosition: new Vector3(0f, 0.04f, 0f), withGhost: true);
+        rig.Host.CreateObject("Ground").AddComponent<GroundPlane>();
+        var drone = rig.Drone!;
+        RecordNumbered(rig, 1); // the replay ends in its first step: the ghost just sits, disarmed
+        drone.SetInput(0f, 0f, 0f, 0f, false, FlightMode.Acro);
+        rig.Steps(200);
+        Vector3 parked = drone.Transform.Position;
+
+        // Right on top of the parked drone: the ghost must not shove it.
+        rig.Ghost!.StartReplay();
+        var ghost = rig.Ghost.Ghost!;
+        rig.Steps(250);
+        Assert.True(Vector3.Distance(parked, drone.Transform.Position) < 1e-3f, $"the pilot's drone moved to {drone.Transform.Position}");
+        Assert.True(ghost.GetComponent<BoxCollider>()!.isTrigger);
+        Assert.InRange(ghost.Transform.Position.Y, 0.02f, 0.06f); // held, not sunk through the ground
+
+        // Away from the pilot's drone the ghost is solid and rests on the ground.
+        drone.Transform.Position = new Vector3(10f, 0.04f, 0f);
+        rig.Ghost.StartReplay();
+        ghost = rig.Ghost.Ghost!;
+        rig.Steps(500);
+        Assert.False(ghost.GetComponent<BoxCollider>()!.isTrigger);
+        Assert.InRange(ghost.Transform.Position.Y, 0.02f, 0.06f);
+
+        // Flying the pilot's drone straight through the resting ghost leaves both undisturbed.
+        var body = drone.GetComponent<RigidBody>()!;
+        drone.Transform.Position = new Vector3(3f, 0.045f, 0f);
+        drone.GetComponent<BoxCollider>()!.friction = 0f; // glide over the ground at the ghost's height
+        body.useGravity = false;
+        body.Velocity = new Vector3(-6f, 0f, 0f);
+        Vector3 ghostRest = ghost.Transform.Position;
+        rig.Steps(500);
+        Assert.True(drone.Transform.Position.X < -1f, $"the pilot's drone stopped at {drone.Transform.Position}");
+        Assert.True(Vector3.Distance(ghostRest, ghost.Transform.Position) < 0.01f, $"the ghost was pushed to {ghost.Transform.Position}");
+    }
+}
