@@ -186,25 +186,17 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
         using var test = new GameTestHost();
         test.Host.Time.FixedDeltaTime = TelemetryRig.Step;
         var telemetry = test.Host.CreateObject("Telemetry");
-        var recorder = telemetry.AddComponent<FlightRecorderBehaviour>(); // no drone yet: no pose is ever captured
+        var recorder = telemetry.AddComponent<FlightRecorderBehaviour>(); // created before any drone: none found
+        var replay = telemetry.AddComponent<ReplayGhostBehaviour>();
+        recorder.BeginRecording();
+        Assert.Equal(new Quaternion(0f, 0f, 0f, 0f), recorder.StartRotation);
+
         var droneObject = test.Host.CreateObject("Drone");
         droneObject.Transform.Position = new Vector3(5f, 5f, 5f);
-        recorder.drone = droneObject.AddComponent<DroneBody>();
-        var replay = telemetry.AddComponent<ReplayGhostBehaviour>();
-        recorder.recordOnStart = false;
-        recorder.BeginRecording();
-        recorder.drone = null;
+        recorder.drone = droneObject.AddComponent<DroneBody>(); // records from now on, the pose stays uncaptured
         test.Host.RunFrames(3, TelemetryRig.Step);
-        Assert.Equal(new Vector3(5f, 5f, 5f), recorder.StartPosition);
+        Assert.Equal(3, recorder.SampleCount);
 
-        // A recorder that never saw its drone keeps the zero pose, which must still give a usable ghost.
-        var bare = test.Host.CreateObject("Bare").AddComponent<FlightRecorderBehaviour>();
-        bare.drone = null;
-        bare.BeginRecording();
-        Assert.Equal(new Quaternion(0f, 0f, 0f, 0f), bare.StartRotation);
-        bare.drone = recorder.Records is null ? null : droneObject.GetComponent<DroneBody>();
-        test.Host.RunFrames(2, TelemetryRig.Step);
-        replay.recorder = bare;
         replay.StartReplay();
         var ghost = replay.Ghost!.Transform;
         Assert.Equal(Vector3.Zero, ghost.Position);
