@@ -268,3 +268,33 @@ public sealed class FlightRecorderBehaviourTests
         Assert.Equal(rig.Recorder.Records![0].State.Altitude, float.Parse(first[7], CultureInfo.InvariantCulture));
     }
 }
+
+public sealed class FlightRecorderAllocationTests(Xunit.Abstractions.ITestOutputHelper output)
+{
+    [Fact]
+    public void RecordingAddsNoAllocationToThePhysicsStep()
+    {
+        long baseline = BytesOverSteps(record: false, out _);
+        long recording = BytesOverSteps(record: true, out int samples);
+        output.WriteLine($"3000 steps: {recording} B recording ({samples} samples), {baseline} B without");
+        Assert.InRange(samples, 3400, FlightRecorder.InitialCapacity);
+        Assert.Equal(baseline, recording);
+    }
+
+    private static long BytesOverSteps(bool record, out int samples)
+    {
+        using var rig = new TelemetryRig(dronePosition: new Vector3(0f, 30f, 0f));
+        rig.Drone!.SetInput(0.3f, -0.2f, 0.1f, 0.6f, true, FlightMode.Acro);
+        if (record)
+        {
+            rig.Recorder.BeginRecording();
+        }
+
+        rig.Host.RunFrames(50, 0.02f); // warm-up: 500 steps
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Host.RunFrames(300, 0.02f); // 3000 steps, within the first 4096 records
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        samples = rig.Recorder.SampleCount;
+        return bytes;
+    }
+}

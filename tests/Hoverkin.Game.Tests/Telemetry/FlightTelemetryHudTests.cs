@@ -190,6 +190,8 @@ public sealed class FlightTelemetryHudTests(ITestOutputHelper output)
             ["ALT   123.46 m", "V/S    12.50 m/s", "RATE  R  -720  P     0  Y   540", "THR     100%"] },
         { "", 12345.67f, 0f, Vector3.Zero, 0f, ["ALT   12345.67 m", "V/S     0.00 m/s", "THR       0%"] }, // wider than six: never cut
         { "de-DE", 1.5f, -0.25f, Vector3.Zero, 0.5f, ["ALT     1,50 m", "V/S    -0,25 m/s"] }, // on-screen numbers follow the culture
+        { "", -0.004f, -0.001f, new Vector3(-0.4f, 0.3f, -0.2f), 0f, // a reading that rounds to zero shows no minus sign
+            ["ALT     0.00 m", "V/S     0.00 m/s", "RATE  R     0  P     0  Y     0"] },
     };
 
     [Theory]
