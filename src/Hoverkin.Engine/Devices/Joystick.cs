@@ -1,0 +1,56 @@
+namespace Hoverkin.Engine.Devices;
+
+/// <summary>Which raw axis feeds each control of a transmitter or flight stick, and whether it is inverted.</summary>
+public sealed class JoystickMapping
+{
+    // Common transmitter layout in joystick mode: aileron, elevator, throttle, rudder.
+    public int stickXAxis = 0;
+    public int stickYAxis = 1;
+    public int triggerAxis = 2;
+    public int twistAxis = 3;
+    public bool invertStickX;
+    public bool invertStickY = true;
+    public bool invertTrigger;
+    public bool invertTwist;
+
+    /// <summary>The default shared by every joystick until a setup page changes it.</summary>
+    public static JoystickMapping Default { get; } = new();
+}
+
+/// <summary>A generic joystick (a radio transmitter or flight stick); raw axes -1..1 are mapped to the four controls.</summary>
+public abstract class Joystick
+{
+    public JoystickMapping Mapping { get; set; } = JoystickMapping.Default;
+
+    public abstract string Name { get; }
+
+    /// <summary>Whether the device is switched on for input.</summary>
+    public virtual bool Enabled => true;
+
+    public abstract int AxisCount { get; }
+
+    public abstract float GetRawAxis(int index);
+
+    /// <summary>Main stick x (-1..1, right positive).</summary>
+    public float StickX => Read(Mapping.stickXAxis, Mapping.invertStickX);
+
+    /// <summary>Main stick y (-1..1, forward positive).</summary>
+    public float StickY => Read(Mapping.stickYAxis, Mapping.invertStickY);
+
+    /// <summary>Throttle lever as a trigger, raw -1..1 (-1 released).</summary>
+    public float Trigger => Read(Mapping.triggerAxis, Mapping.invertTrigger);
+
+    /// <summary>Twist (rudder), -1..1, right positive.</summary>
+    public float Twist => Read(Mapping.twistAxis, Mapping.invertTwist);
+
+    private float Read(int axis, bool invert)
+    {
+        if (axis < 0 || axis >= AxisCount)
+        {
+            return 0f;
+        }
+
+        float v = GetRawAxis(axis);
+        return invert ? -v : v;
+    }
+}

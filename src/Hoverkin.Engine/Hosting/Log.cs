@@ -1,0 +1,116 @@
+using System.Text;
+
+namespace Hoverkin.Engine.Hosting;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+}
+
+public readonly record struct LogLine(LogLevel Level, string Text);
+
+/// <summary>Writes each line to the console and, once a folder is set, to "Hoverkin.log" there. Keeps recent lines for tests.</summary>
+public sealed class Log : IDisposable
+{
+    public const string FileName = "Hoverkin.log";
+    private const int KeptLines = 2000;
+    private readonly Queue<LogLine> _recent = new();
+    private StreamWriter? _file;
+
+    /// <summary>Whether lines go to the console as well (tests keep it quiet).</summary>
+    public bool WriteToConsole { get; set; } = true;
+
+    public IReadOnlyCollection<LogLine> Lines => _recent;
+
+    public event Action<LogLine>? LineWritten;
+
+    public void Info(string text) => Write(LogLevel.Information, text);
+
+    public void Warning(string text) => Write(LogLevel.Warning, text);
+
+    /// <summary>Opens (appending) the log file in the data directory; a failure leaves console-only logging.</summary>
+    public void OpenFile(string directory)
+    {
+        try
+        {
+            Directory.CreateDirectory(directory);
+            _file?.Dispose();
+            _file = new StreamWriter(new FileStream(Path.Combine(directory, FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            {
+                AutoFlush = true,
+            };
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _file = null;
+            Write(LogLevel.Warning, $"[Hoverkin] Could not open the log file in {directory}: {ex.Message}");
+        }
+    }
+
+    public bool Contains(string fragment)
+    {
+        foreach (var l in _recent)
+        {
+            if (l.Text.Contains(fragment, StringComparison.Ordinal))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    public int Count(string fragment)
+    {
+        int n = 0;
+        foreach (var l in _recent)
+        {
+            if (l.Text.Contains(fragment, StringComparison.Ordinal))
+            {
+                n++;
+            }
+        }
+
+        return n;
+    }
+
+    public void Write(LogLevel level, string text)
+    {
+        var line = new LogLine(level, text);
+        if (_recent.Count >= KeptLines)
+        {
+            _recent.Dequeue();
+        }
+
+        _recent.Enqueue(line);
+        if (WriteToConsole)
+        {
+            if (level == LogLevel.Warning)
+            {
+                Console.Error.WriteLine(text);
+            }
+            else
+            {
+                Console.WriteLine(text);
+            }
+        }
+
+        try
+        {
+            _file?.WriteLine(level == LogLevel.Warning ? "W " + text : "I " + text);
+        }
+        catch (IOException)
+        {
+            _file = null;
+        }
+
+        LineWritten?.Invoke(line);
+    }
+
+    public void Dispose()
+    {
+        _file?.Dispose();
+        _file = null;
+    }
+}

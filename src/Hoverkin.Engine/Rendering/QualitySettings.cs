@@ -1,0 +1,80 @@
+namespace Hoverkin.Engine.Rendering;
+
+public enum ShadowResolution
+{
+    Low = 0,
+    Medium = 1,
+    High = 2,
+}
+
+public enum AnisotropicFiltering
+{
+    Disable = 0,
+    Enable = 1,
+    ForceEnable = 2,
+}
+
+/// <summary>Renderer settings a quality profile pushes; the desktop renderer honours what it can draw.</summary>
+public sealed class QualitySettings
+{
+    public int VSyncCount { get; set; } = 1;
+    public int PixelLightCount { get; set; } = 8;
+    public float ShadowDistance { get; set; } = 80f;
+    public ShadowResolution ShadowResolution { get; set; } = ShadowResolution.High;
+    public int ShadowCascades { get; set; } = 4;
+    public float LodBias { get; set; } = 1f;
+    public int MaximumLodLevel { get; set; }
+    public AnisotropicFiltering AnisotropicFiltering { get; set; } = AnisotropicFiltering.Enable;
+    public bool SoftParticles { get; set; }
+    public bool RealtimeReflectionProbes { get; set; }
+
+    /// <summary>World render size as a fraction of the window (0.25..2), upscaled to the window.</summary>
+    public float ResolutionWidthScale { get; private set; } = 1f;
+
+    public float ResolutionHeightScale { get; private set; } = 1f;
+
+    /// <summary>Frames per second to aim for; -1 or 0 means as fast as possible (or the vsync rate).</summary>
+    public int TargetFrameRate { get; set; } = -1;
+
+    /// <summary>4× multisampling when the window system offers it.</summary>
+    public bool Multisampling { get; set; } = true;
+
+    public void ResizeBuffers(float widthScale, float heightScale)
+    {
+        ResolutionWidthScale = float.IsFinite(widthScale) ? Math.Clamp(widthScale, 0.25f, 2f) : 1f;
+        ResolutionHeightScale = float.IsFinite(heightScale) ? Math.Clamp(heightScale, 0.25f, 2f) : 1f;
+    }
+}
+
+/// <summary>Size of the window's drawable area in pixels.</summary>
+public sealed class ScreenInfo
+{
+    public int Width { get; set; } = 1280;
+    public int Height { get; set; } = 720;
+    public float Dpi { get; set; } = 96f;
+}
+
+/// <summary>Requests for a PNG of the next presented frame; the backend fulfils each exactly once.</summary>
+public sealed class ScreenshotService
+{
+    private readonly List<string> _pending = new();
+    private readonly List<string> _requested = new();
+
+    /// <summary>Every path ever requested, in order (the headless backend writes nothing).</summary>
+    public IReadOnlyList<string> Requested => _requested;
+
+    public int PendingCount => _pending.Count;
+
+    public void Capture(string path)
+    {
+        _pending.Add(path);
+        _requested.Add(path);
+    }
+
+    /// <summary>Hands the pending requests to the backend and forgets them.</summary>
+    public void TakePending(List<string> into)
+    {
+        into.AddRange(_pending);
+        _pending.Clear();
+    }
+}

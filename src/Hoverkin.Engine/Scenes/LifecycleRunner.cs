@@ -1,0 +1,244 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+using Hoverkin.Engine.Hosting;
+using Hoverkin.Engine.Physics;
+
+namespace Hoverkin.Engine.Scenes;
+
+public enum LifecyclePhase
+{
+    Awake,
+    OnEnable,
+    Start,
+    FixedUpdate,
+    Update,
+    LateUpdate,
+    OnGUI,
+    OnDisable,
+    OnDestroy,
+    OnTriggerEnter,
+    OnTriggerExit,
+    Routine,
+}
+
+/// <summary>Calls behaviours' steps in execution order and isolates their failures.</summary>
+public sealed class LifecycleRunner
+{
+    private static readonly ConcurrentDictionary<Type, TypeInfo> TypeInfos = new();
+    private readonly EngineHost _host;
+    private readonly List<Behaviour> _behaviours = new();
+    private readonly List<Behaviour> _pendingAdd = new();
+    private readonly List<Behaviour> _pendingStart = new();
+    private readonly List<Behaviour> _startNow = new();
+    private readonly HashSet<(Component, Type)> _reported = new();
+    private long _sequence;
+
+    internal LifecycleRunner(EngineHost host) => _host = host;
+
+    /// <summary>Behaviours taking part in frames, in execution order (those added this frame join next frame).</summary>
+    public IReadOnlyList<Behaviour> Behaviours => _behaviours;
+
+    internal long NextSequence() => ++_sequence;
+
+    internal void Register(Component c)
+    {
+        c.Sequence = NextSequence();
+        if (c is Behaviour b)
+        {
+            _pendingAdd.Add(b);
+            _pendingStart.Add(b);
+        }
+    }
+
+    /// <summary>Merges behaviours created since the last frame and runs Start for those now active.</summary>
+    internal void BeginFrame()
+    {
+        if (_pendingAdd.Count > 0)
+        {
+            foreach (var b in _pendingAdd)
+            {
+                if (!b.IsDestroyed)
+                {
+                    Insert(b);
+                }
+            }
+
+            _pendingAdd.Clear();
+        }
+
+        if (_pendingStart.Count == 0)
+        {
+            return;
+        }
+
+        _startNow.Clear();
+        for (int i = _pendingStart.Count - 1; i >= 0; i--)
+        {
+            var b = _pendingStart[i];
+            if (b.IsDestroyed)
+            {
+                _pendingStart.RemoveAt(i);
+            }
+            else if (b.IsActiveAndEnabled)
+            {
+                _startNow.Add(b);
+                _pendingStart.RemoveAt(i);
+            }
+        }
+
+        _startNow.Sort(Compare);
+        foreach (var b in _startNow)
+        {
+            if (!b.IsDestroyed && b.IsActiveAndEnabled)
+            {
+                b.Started = true;
+                Call(b, LifecyclePhase.Start);
+            }
+            else if (!b.IsDestroyed)
+            {
+                _pendingStart.Add(b);
+            }
+        }
+
+        _startNow.Clear();
+    }
+
+    internal void RunPhase(LifecyclePhase phase)
+    {
+        var list = _behaviours;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var b = list[i];
+            if (!b.Started || b.IsDestroyed || !b.Enabled || !b.SceneObject.ActiveInHierarchy)
+            {
+                continue;
+            }
+
+            var info = Info(b.GetType());
+            bool overridden = phase switch
+            {
+                LifecyclePhase.FixedUpdate => info.FixedUpdate,
+                LifecyclePhase.Update => info.Update,
+                LifecyclePhase.LateUpdate => info.LateUpdate,
+                LifecyclePhase.OnGUI => info.OnGui,
+                _ => true,
+            };
+            if (overridden)
+            {
+                Call(b, phase);
+            }
+        }
+    }
+
+    internal void RemoveDestroyed() => _behaviours.RemoveAll(static b => b.IsDestroyed);
+
+    internal void CallTrigger(Behaviour b, Collider other, bool enter)
+    {
+        if (b.IsDestroyed || !b.IsActiveAndEnabled)
+        {
+            return;
+        }
+
+        try
+        {
+            if (enter)
+            {
+                b.OnTriggerEnter(other);
+            }
+            else
+            {
+                b.OnTriggerExit(other);
+            }
+        }
+        catch (Exception ex)
+        {
+            Report(b, ex, enter ? LifecyclePhase.OnTriggerEnter : LifecyclePhase.OnTriggerExit);
+        }
+    }
+
+    internal void Call(Behaviour b, LifecyclePhase phase)
+    {
+        try
+        {
+            switch (phase)
+            {
+                case LifecyclePhase.Awake: b.Awake(); break;
+                case LifecyclePhase.OnEnable: b.OnEnable(); break;
+                case LifecyclePhase.Start: b.Start(); break;
+                case LifecyclePhase.FixedUpdate: b.FixedUpdate(); break;
+                case LifecyclePhase.Update: b.Update(); break;
+                case LifecyclePhase.LateUpdate: b.LateUpdate(); break;
+                case LifecyclePhase.OnGUI: b.OnGUI(); break;
+                case LifecyclePhase.OnDisable: b.OnDisable(); break;
+                case LifecyclePhase.OnDestroy: b.OnDestroy(); break;
+            }
+        }
+        catch (Exception ex)
+        {
+            Report(b, ex, phase);
+        }
+    }
+
+    /// <summary>Logs a failure once per component and exception type.</summary>
+    internal void Report(Component c, Exception ex, LifecyclePhase phase)
+    {
+        if (_reported.Add((c, ex.GetType())))
+        {
+            _host.Log.Warning($"[Hoverkin] {c} failed in {phase}: {ex.GetType().Name}: {ex.Message}");
+        }
+    }
+
+    private static int Compare(Behaviour a, Behaviour b)
+    {
+        int oa = Info(a.GetType()).Order;
+        int ob = Info(b.GetType()).Order;
+        return oa != ob ? oa.CompareTo(ob) : a.Sequence.CompareTo(b.Sequence);
+    }
+
+    private void Insert(Behaviour b)
+    {
+        // Binary search keeps (order, creation) sorted without re-sorting every frame.
+        int lo = 0;
+        int hi = _behaviours.Count;
+        while (lo < hi)
+        {
+            int mid = (lo + hi) >> 1;
+            if (Compare(_behaviours[mid], b) <= 0)
+            {
+                lo = mid + 1;
+            }
+            else
+            {
+                hi = mid;
+            }
+        }
+
+        _behaviours.Insert(lo, b);
+    }
+
+    private static TypeInfo Info(Type t) => TypeInfos.GetOrAdd(t, static type => new TypeInfo(type));
+
+    private sealed class TypeInfo
+    {
+        public TypeInfo(Type t)
+        {
+            Order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+            FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate));
+            Update = Overrides(t, nameof(Behaviour.Update));
+            LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate));
+            OnGui = Overrides(t, nameof(Behaviour.OnGUI));
+        }
+
+        public int Order { get; }
+        public bool FixedUpdate { get; }
+        public bool Update { get; }
+        public bool LateUpdate { get; }
+        public bool OnGui { get; }
+
+        private static bool Overrides(Type t, string name)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+            return m is not null && m.DeclaringType != typeof(Behaviour);
+        }
+    }
+}

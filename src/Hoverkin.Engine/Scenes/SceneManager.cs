@@ -1,0 +1,321 @@
+using Hoverkin.Engine.Content;
+using Hoverkin.Engine.Hosting;
+
+namespace Hoverkin.Engine.Scenes;
+
+/// <summary>
+/// The objects of the running scene, lookups over them, and loading scenes by name. A load replaces the scene
+/// at the end of the frame; objects kept across loads survive; <see cref="SceneLoaded"/> fires after the new objects exist.
+/// </summary>
+public sealed class SceneManager
+{
+    private readonly EngineHost _host;
+    private readonly List<SceneObject> _objects = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<Component> _componentDestroyQueue = new();
+    private readonly Dictionary<string, Action<EngineHost>> _builders = new(StringComparer.Ordinal);
+    private string? _pendingScene;
+
+    internal SceneManager(EngineHost host) => _host = host;
+
+    /// <summary>Name of the scene that was loaded last ("" before any).</summary>
+    public string ActiveSceneName { get; private set; } = string.Empty;
+
+    /// <summary>Raised with the scene name after a scene's objects were created.</summary>
+    public event Action<string>? SceneLoaded;
+
+    /// <summary>Live objects in creation order.</summary>
+    public IReadOnlyList<SceneObject> Objects => _objects;
+
+    /// <summary>Where scene files are read from.</summary>
+    public string ScenesFolder => Path.Combine(_host.Resources.ContentRootPath, "Scenes");
+
+    /// <summary>Reads scene files; replaced by the file loader, kept pluggable for tests.</summary>
+    public ISceneFileReader? FileReader { get; set; }
+
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new SceneObject(_host, name, parent) { Sequence = _host.Lifecycle.NextSequence() };
+        _objects.Add(o);
+        return o;
+    }
+
+    /// <summary>A scene built in code under <paramref name="name"/>, used instead of a file of that name.</summary>
+    public void RegisterBuilder(string name, Action<EngineHost> build) => _builders[name] = build;
+
+    public bool SceneExists(string name) =>
+        SafeNames.IsSafeSceneName(name) && (_builders.ContainsKey(name) || File.Exists(Path.Combine(ScenesFolder, name + ".scene.json")));
+
+    /// <summary>Replaces the scene at the end of this frame. Unknown or unsafe names are refused with a warning.</summary>
+    public bool LoadScene(string name)
+    {
+        if (!SafeNames.IsSafeSceneName(name))
+        {
+            _host.Log.Warning($"[Hoverkin] Refused to load scene '{name}': not a scene name.");
+            return false;
+        }
+
+        if (!SceneExists(name))
+        {
+            _host.Log.Warning($"[Hoverkin] Scene '{name}' does not exist.");
+            return false;
+        }
+
+        _pendingScene = name;
+        return true;
+    }
+
+    /// <summary>Loads a scene now (start-up and tests); the current objects not kept are destroyed first.</summary>
+    public bool LoadSceneNow(string name)
+    {
+        if (!LoadScene(name))
+        {
+            return false;
+        }
+
+        _pendingScene = null;
+        Replace(name);
+        return true;
+    }
+
+    public void KeepAcrossLoads(SceneObject obj)
+    {
+        // Only whole hierarchies can survive: keep the root.
+        var root = obj.Transform;
+        while (root.Parent is not null)
+        {
+            root = root.Parent;
+        }
+
+        MarkKept(root);
+    }
+
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj is not null && !obj.IsDestroyed && !_destroyQueue.Contains(obj))
+        {
+            _destroyQueue.Add(obj);
+        }
+    }
+
+    public void Destroy(Component? component)
+    {
+        if (component is Transform t)
+        {
+            Destroy(t.SceneObject);
+        }
+        else if (component is not null && !component.IsDestroyed && !_componentDestroyQueue.Contains(component))
+        {
+            _componentDestroyQueue.Add(component);
+        }
+    }
+
+    /// <summary>First component of type T on live objects in creation order (active ones unless asked).</summary>
+    public T? FindFirst<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || (!includeInactive && !o.ActiveInHierarchy))
+            {
+                continue;
+            }
+
+            var c = o.GetComponent<T>();
+            if (c is not null)
+            {
+                return c;
+            }
+        }
+
+        return null;
+    }
+
+    public void FindAll<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed && (includeInactive || o.ActiveInHierarchy))
+            {
+                o.GetComponents(results);
+            }
+        }
+    }
+
+    /// <summary>Every component of every live object, with its class name.</summary>
+    public IEnumerable<(SceneObject Owner, Component Component, string ClassName)> ListComponents()
+    {
+        foreach (var o in _objects.ToArray())
+        {
+            foreach (var c in o.Components)
+            {
+                if (!c.IsDestroyed)
+                {
+                    yield return (o, c, c.GetType().Name);
+                }
+            }
+        }
+    }
+
+    /// <summary>First active object with this name.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var o in _objects)
+        {
+            if (!o.IsDestroyed && o.ActiveInHierarchy && o.Name == name)
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>Object by path from a root ("Drone/Visual Frame"), active or not.</summary>
+    public SceneObject? FindByPath(string path)
+    {
+        int slash = path.IndexOf('/', StringComparison.Ordinal);
+        string rootName = slash < 0 ? path : path[..slash];
+        foreach (var o in _objects)
+        {
+            if (o.IsDestroyed || o.Transform.Parent is not null || o.Name != rootName)
+            {
+                continue;
+            }
+
+            if (slash < 0)
+            {
+                return o;
+            }
+
+            var found = o.FindChild(path[(slash + 1)..]);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>End of frame: destroys what was queued, then performs a pending scene load.</summary>
+    internal void EndFrame()
+    {
+        ProcessDestroyQueues();
+        if (_pendingScene is { } name)
+        {
+            _pendingScene = null;
+            Replace(name);
+        }
+    }
+
+    internal void ProcessDestroyQueues()
+    {
+        if (_componentDestroyQueue.Count > 0)
+        {
+            foreach (var c in _componentDestroyQueue.ToArray())
+            {
+                DestroyComponentNow(c);
+            }
+
+            _componentDestroyQueue.Clear();
+        }
+
+        if (_destroyQueue.Count > 0)
+        {
+            foreach (var o in _destroyQueue.ToArray())
+            {
+                DestroyNow(o);
+            }
+
+            _destroyQueue.Clear();
+        }
+
+        _host.Lifecycle.RemoveDestroyed();
+    }
+
+    internal void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed)
+        {
+            return;
+        }
+
+        // Children first, so a parent's OnDestroy sees its children gone.
+        for (int i = obj.Transform.ChildCount - 1; i >= 0; i--)
+        {
+            DestroyNow(obj.Transform.GetChild(i).SceneObject);
+        }
+
+        for (int i = obj.Components.Count - 1; i >= 0; i--)
+        {
+            obj.Components[i].DoDestroy();
+        }
+
+        obj.IsDestroyed = true;
+        obj.Transform.DetachFromParentForDestroy();
+        _objects.Remove(obj);
+    }
+
+    private void DestroyComponentNow(Component c)
+    {
+        if (c.IsDestroyed || !c.IsAttached)
+        {
+            return;
+        }
+
+        c.DoDestroy();
+        c.SceneObject.RemoveComponent(c);
+    }
+
+    private void Replace(string name)
+    {
+        if (!_builders.TryGetValue(name, out var build))
+        {
+            if (FileReader is null)
+            {
+                _host.Log.Warning($"[Hoverkin] No scene file reader is set; scene '{name}' was not loaded.");
+                return;
+            }
+
+            // Parse before tearing anything down: a malformed file leaves the current scene running.
+            if (!FileReader.TryRead(_host, Path.Combine(ScenesFolder, name + ".scene.json"), out build))
+            {
+                return;
+            }
+        }
+
+        _componentDestroyQueue.Clear();
+        _destroyQueue.Clear();
+        foreach (var o in _objects.ToArray())
+        {
+            if (!o.KeptAcrossLoads && o.Transform.Parent is null)
+            {
+                DestroyNow(o);
+            }
+        }
+
+        _host.Lifecycle.RemoveDestroyed();
+        _host.Physics.Clear();
+        ActiveSceneName = name;
+        build(_host);
+
+        _host.Log.Info($"[Hoverkin] Scene '{name}' loaded.");
+        SceneLoaded?.Invoke(name);
+    }
+
+    private static void MarkKept(Transform t)
+    {
+        t.SceneObject.KeptAcrossLoads = true;
+        foreach (var c in t.Children)
+        {
+            MarkKept(c);
+        }
+    }
+}
+
+/// <summary>Reads scene files into something that creates the scene's objects.</summary>
+public interface ISceneFileReader
+{
+    /// <summary>Parses the file; a malformed one logs one warning (file and position) and returns false.</summary>
+    bool TryRead(EngineHost host, string path, out Action<EngineHost> build);
+}

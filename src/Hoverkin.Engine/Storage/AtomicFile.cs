@@ -1,0 +1,80 @@
+using System.Text;
+
+namespace Hoverkin.Engine.Storage;
+
+/// <summary>Whole-file writes that never leave a half-written target: temp file in the same folder, flush, rename.</summary>
+public static class AtomicFile
+{
+    private static readonly UTF8Encoding Utf8 = new(false);
+
+    public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8.GetBytes(text));
+
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    {
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full)!;
+        Directory.CreateDirectory(dir);
+        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        try
+        {
+            using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, full, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    /// <summary>Keeps an unreadable file as "&lt;name&gt;.bad" (replacing an older one) so a later write cannot destroy it.</summary>
+    public static bool KeepAsBad(string path)
+    {
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return false;
+            }
+
+            File.Copy(path, path + ".bad", overwrite: true);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
+    }
+
+    /// <summary>Reads a whole text file, or null when it does not exist or cannot be read.</summary>
+    public static string? TryReadAllText(string path, out string? error)
+    {
+        error = null;
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path, Utf8) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error = ex.Message;
+            return null;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Leftover temp files are harmless; the target is untouched.
+        }
+    }
+}
