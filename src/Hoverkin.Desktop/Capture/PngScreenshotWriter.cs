@@ -1,15 +1,15 @@
 using Hoverkin.Desktop.Hosting;
+using Hoverkin.Engine.Storage;
 using Raylib_cs;
 using StbImageWriteSharp;
 
 namespace Hoverkin.Desktop.Capture;
 
-/// <summary>Reads the frame about to be presented and writes it as PNG to an exact path.</summary>
+/// <summary>Reads the frame about to be presented and writes it as PNG to exact paths.</summary>
 internal static unsafe class PngScreenshotWriter
 {
-    /// <summary>Call after the frame is drawn and before it is presented.</summary>
-    /// <returns>False (after one warning) when the file could not be written.</returns>
-    public static bool TryCaptureScreen(string path)
+    /// <summary>The drawn frame, RGBA rows from the top. Call after drawing and before presenting.</summary>
+    public static ScreenPixels? ReadScreen()
     {
         Rlgl.DrawRenderBatchActive();
         var image = Raylib.LoadImageFromScreen();
@@ -17,8 +17,7 @@ internal static unsafe class PngScreenshotWriter
         {
             if (image.Data == null || image.Width <= 0 || image.Height <= 0)
             {
-                DesktopLog.Warning($"Screenshot '{path}' failed: the screen could not be read.");
-                return false;
+                return null;
             }
 
             if (image.Format != PixelFormat.UncompressedR8G8B8A8)
@@ -26,8 +25,8 @@ internal static unsafe class PngScreenshotWriter
                 Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
             }
 
-            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4);
-            return TryWrite(path, pixels, image.Width, image.Height);
+            var pixels = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            return new ScreenPixels(pixels, image.Width, image.Height);
         }
         finally
         {
@@ -35,6 +34,7 @@ internal static unsafe class PngScreenshotWriter
         }
     }
 
+    /// <returns>False (after one warning) when the file could not be written.</returns>
     public static bool TryWrite(string path, ReadOnlySpan<byte> rgba, int width, int height)
     {
         try
@@ -57,3 +57,5 @@ internal static unsafe class PngScreenshotWriter
         return memory.ToArray();
     }
 }
+
+internal sealed record ScreenPixels(byte[] Rgba, int Width, int Height);

@@ -14,7 +14,8 @@ internal sealed class FontCache : IDisposable
 
     private readonly string regularPath;
     private readonly string boldPath;
-    private readonly Dictionary<int, Font> fonts = [];
+    private readonly Dictionary<int, FontFace> fonts = [];
+    private FontFace? builtIn;
     private readonly bool[] faceFailed = new bool[2];
     private bool warned;
 
@@ -36,22 +37,22 @@ internal sealed class FontCache : IDisposable
 
     public static int ClampSize(float pixelSize) => Math.Clamp((int)MathF.Round(pixelSize), MinSize, MaxSize);
 
-    public Font Get(float pixelSize, bool bold)
+    public FontFace Get(float pixelSize, bool bold)
     {
         int size = ClampSize(pixelSize);
         int face = bold ? 1 : 0;
         if (faceFailed[face])
         {
-            return Raylib.GetFontDefault();
+            return BuiltIn;
         }
 
         int key = (size << 1) | face;
-        if (fonts.TryGetValue(key, out var font))
+        if (fonts.TryGetValue(key, out var cached))
         {
-            return font;
+            return cached;
         }
 
-        font = Load(bold ? boldPath : regularPath, size);
+        var font = Load(bold ? boldPath : regularPath, size);
         if (font.GlyphCount < FontGlyphs.Codepoints.Length)
         {
             if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
@@ -66,19 +67,22 @@ internal sealed class FontCache : IDisposable
                 DesktopLog.Warning($"Font '{(bold ? boldPath : regularPath)}' could not be loaded ({font.GlyphCount} glyphs); using the built-in font.");
             }
 
-            return Raylib.GetFontDefault();
+            return BuiltIn;
         }
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        fonts[key] = font;
-        return font;
+        var loaded = new FontFace(font, builtIn: false);
+        fonts[key] = loaded;
+        return loaded;
     }
+
+    private FontFace BuiltIn => builtIn ??= new FontFace(Raylib.GetFontDefault(), builtIn: true);
 
     public void Dispose()
     {
-        foreach (var font in fonts.Values)
+        foreach (var face in fonts.Values)
         {
-            Raylib.UnloadFont(font);
+            Raylib.UnloadFont(face.Font);
         }
 
         fonts.Clear();

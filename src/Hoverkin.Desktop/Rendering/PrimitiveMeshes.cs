@@ -1,33 +1,26 @@
 using System.Numerics;
+using Hoverkin.Engine.Rendering;
 using Raylib_cs;
 
 namespace Hoverkin.Desktop.Rendering;
 
-internal enum PrimitiveShape
-{
-    Cube,
-    Sphere,
-    Cylinder,
-    Plane,
-}
-
 /// <summary>
 /// GPU meshes of the scene primitives, centred on their origin: unit cube, sphere of diameter 1,
-/// cylinder of radius 0.5 and height 2, plane of 10 by 10 facing +y.
+/// cylinder of radius 0.5 and height 1, plane of 10 by 10 facing +y.
 /// </summary>
 internal sealed class PrimitiveMeshes : IDisposable
 {
-    private readonly Mesh[] meshes = new Mesh[4];
+    private readonly Mesh[] meshes = new Mesh[Enum.GetValues<PrimitiveShape>().Length];
 
     public PrimitiveMeshes()
     {
         meshes[(int)PrimitiveShape.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
         meshes[(int)PrimitiveShape.Sphere] = Raylib.GenMeshSphere(0.5f, 18, 28);
-        meshes[(int)PrimitiveShape.Cylinder] = BuildCylinder(0.5f, 2f, 28);
+        meshes[(int)PrimitiveShape.Cylinder] = BuildCylinder(0.5f, 1f, 28);
         meshes[(int)PrimitiveShape.Plane] = Raylib.GenMeshPlane(10f, 10f, 1, 1);
     }
 
-    public Mesh this[PrimitiveShape shape] => meshes[(int)shape];
+    public Mesh this[PrimitiveShape shape] => meshes[Math.Clamp((int)shape, 0, meshes.Length - 1)];
 
     public void Dispose()
     {
