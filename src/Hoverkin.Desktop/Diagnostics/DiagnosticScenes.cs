@@ -15,6 +15,10 @@ internal static class DiagnosticScenes
 {
     public const string Check = "DesktopCheck";
     public const string Bench = "DesktopBench";
+    public const string Split = "DesktopSplit";
+
+    /// <summary>Background of the right-hand camera of the split scene.</summary>
+    public static readonly Color SplitBackground = new(0.1f, 0.6f, 0.2f);
 
     /// <summary>Where the mirror marker stands in front of the check camera.</summary>
     public static readonly Vector3 MirrorMarkerPosition = new(2f, 0f, 6f);
@@ -23,6 +27,35 @@ internal static class DiagnosticScenes
     {
         host.Scenes.RegisterBuilder(Check, BuildCheck);
         host.Scenes.RegisterBuilder(Bench, BuildBench);
+        host.Scenes.RegisterBuilder(Split, BuildSplit);
+    }
+
+    /// <summary>Two cameras side by side (sky, solid colour) and a depth-only inset camera drawn last.</summary>
+    private static void BuildSplit(EngineHost host)
+    {
+        AddDaylight(host);
+        AddPrimitive(host, "Ground", PrimitiveShape.Plane, new Vector3(0f, -1.2f, 30f), Vector3.Zero, new Vector3(8f, 1f, 8f), new Color(0.34f, 0.42f, 0.3f));
+        AddPrimitive(host, "Marker", PrimitiveShape.Cube, MirrorMarkerPosition, new Vector3(0f, 25f, 0f), Vector3.One, new Color(0.95f, 0.05f, 0.05f));
+
+        // Added in reverse so drawing order must come from depth, not creation order.
+        var inset = host.CreateObject("Inset Camera");
+        inset.Transform.Position = new Vector3(2f, 6f, 6f);
+        inset.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        var insetCamera = inset.AddComponent<Camera>();
+        insetCamera.clearMode = CameraClearMode.DepthOnly;
+        insetCamera.viewport = new Rect(0.75f, 0.7f, 0.2f, 0.25f);
+        insetCamera.depth = 2f;
+
+        var right = host.CreateObject("Right Camera").AddComponent<Camera>();
+        right.clearMode = CameraClearMode.SolidColor;
+        right.backgroundColor = SplitBackground;
+        right.viewport = new Rect(0.5f, 0f, 0.5f, 1f);
+        right.depth = 1f;
+        right.farClipPlane = 5f;
+
+        var left = host.CreateObject("Left Camera").AddComponent<Camera>();
+        left.viewport = new Rect(0f, 0f, 0.5f, 1f);
+        left.fieldOfView = 40f;
     }
 
     private static void BuildCheck(EngineHost host)

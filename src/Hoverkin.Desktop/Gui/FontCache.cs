@@ -17,6 +17,7 @@ internal sealed class FontCache : IDisposable
     private readonly Dictionary<int, FontFace> fonts = [];
     private FontFace? builtIn;
     private readonly bool[] faceFailed = new bool[2];
+    private readonly Dictionary<string, byte[]?> fileData = [];
     private bool warned;
 
     public FontCache(string regularPath, string boldPath)
@@ -88,23 +89,53 @@ internal sealed class FontCache : IDisposable
         fonts.Clear();
     }
 
-    private static Font Load(string path, int size)
+    private Font Load(string path, int size)
     {
-        if (!File.Exists(path))
+        var data = ReadFontFile(path);
+        if (data is null)
         {
             return default;
         }
 
         var codepoints = FontGlyphs.Codepoints;
-        // Tall capitals such as U+0134 make raylib warn on every load; the glyph count check below is the real test.
+        // Tall capitals such as U+0134 make raylib warn on every load; the glyph count check is the real test.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         try
         {
-            return Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
+            return Raylib.LoadFontFromMemory(".ttf", data, size, codepoints, codepoints.Length);
         }
         finally
         {
             Raylib.SetTraceLogLevel(DesktopLog.RaylibLevel);
         }
+    }
+
+    private byte[]? ReadFontFile(string path)
+    {
+        if (fileData.TryGetValue(path, out var cached))
+        {
+            return cached;
+        }
+
+        byte[]? data = null;
+        try
+        {
+            if (File.Exists(path))
+            {
+                data = File.ReadAllBytes(path);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            data = null;
+        }
+
+        if (data is not null && !FontFileCheck.LooksLikeFont(data))
+        {
+            data = null;
+        }
+
+        fileData[path] = data;
+        return data;
     }
 }
