@@ -2,14 +2,12 @@ using System.Diagnostics;
 using Hoverkin.Desktop.Diagnostics;
 using Hoverkin.Desktop.Hosting;
 using Hoverkin.Engine.Hosting;
+using Hoverkin.Engine.Scenes;
 
 namespace Hoverkin.Desktop;
 
 public static class Program
 {
-    /// <summary>The scene the game opens on.</summary>
-    public const string StartScene = "FlightLab";
-
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 3;
 
@@ -26,15 +24,16 @@ public static class Program
         var early = new List<string>();
         var options = DesktopOptions.Parse(args, early.Add);
         using var backend = new DesktopBackend(options);
-        using var host = new EngineHost(new EngineHostOptions { Backend = backend, Arguments = args });
+        var registry = new ComponentRegistry();
+        GameStartup.RegisterComponents(registry);
+        using var host = new EngineHost(new EngineHostOptions { Backend = backend, Arguments = args, Registry = registry });
         foreach (var w in early)
         {
             host.Log.Warning("[Hoverkin] " + w);
         }
 
         DiagnosticScenes.Register(host);
-        string scene = options.Scene ?? StartScene;
-        if (!host.Scenes.LoadSceneNow(scene) && options.Scene is null)
+        if (!GameStartup.Start(host, options.Scene ?? GameStartup.FirstScene) && options.Scene is null)
         {
             // Until the game's scenes exist, open on something that shows the renderer works.
             host.Scenes.LoadSceneNow(DiagnosticScenes.Check);
