@@ -104,9 +104,8 @@ internal static class DiagnosticScenes
         for (int i = 0; i < 200; i++)
         {
             int x = i % 20, z = i / 20;
-            var shape = (i % 3) switch { 0 => PrimitiveShape.Cube, 1 => PrimitiveShape.Sphere, _ => PrimitiveShape.Cylinder };
             var color = new Color(0.3f + 0.035f * x, 0.5f, 0.9f - 0.07f * z);
-            AddPrimitive(host, "Object " + i, shape, new Vector3(-19f + x * 2f, 0.3f, z * 3.2f), new Vector3(0f, i * 7f, 0f), new Vector3(0.9f), color);
+            AddPrimitive(host, "Object " + i, PrimitiveShape.Cube, new Vector3(-19f + x * 2f, 0.3f, z * 3.2f), new Vector3(0f, i * 7f, 0f), new Vector3(0.9f), color);
         }
 
         for (int i = 0; i < 4; i++)

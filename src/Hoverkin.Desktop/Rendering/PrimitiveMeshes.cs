@@ -15,7 +15,7 @@ internal sealed class PrimitiveMeshes : IDisposable
     public PrimitiveMeshes()
     {
         meshes[(int)PrimitiveShape.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        meshes[(int)PrimitiveShape.Sphere] = Raylib.GenMeshSphere(0.5f, 18, 28);
+        meshes[(int)PrimitiveShape.Sphere] = BuildSphere(0.5f, 14, 24);
         meshes[(int)PrimitiveShape.Cylinder] = BuildCylinder(0.5f, 1f, 28);
         meshes[(int)PrimitiveShape.Plane] = Raylib.GenMeshPlane(10f, 10f, 1, 1);
     }
@@ -28,6 +28,50 @@ internal sealed class PrimitiveMeshes : IDisposable
         {
             Raylib.UnloadMesh(mesh);
         }
+    }
+
+    /// <summary>An indexed UV sphere: shared vertices keep the per-vertex work a fraction of a triangle soup's.</summary>
+    private static Mesh BuildSphere(float radius, int rings, int slices)
+    {
+        int vertices = (rings + 1) * (slices + 1);
+        var mesh = new Mesh(vertices, rings * slices * 2);
+        mesh.AllocVertices();
+        mesh.AllocNormals();
+        mesh.AllocTexCoords();
+        mesh.AllocIndices();
+        var v = mesh.VerticesAs<Vector3>();
+        var n = mesh.NormalsAs<Vector3>();
+        var t = mesh.TexCoordsAs<Vector2>();
+        var idx = mesh.IndicesAs<ushort>();
+        int k = 0;
+        for (int r = 0; r <= rings; r++)
+        {
+            float polar = MathF.PI * r / rings;
+            float y = MathF.Cos(polar), ring = MathF.Sin(polar);
+            for (int s = 0; s <= slices; s++)
+            {
+                float a = MathF.Tau * s / slices;
+                var dir = new Vector3(ring * MathF.Sin(a), y, ring * MathF.Cos(a));
+                v[k] = dir * radius;
+                n[k] = dir;
+                t[k++] = new Vector2((float)s / slices, (float)r / rings);
+            }
+        }
+
+        int j = 0;
+        for (int r = 0; r < rings; r++)
+        {
+            for (int s = 0; s < slices; s++)
+            {
+                ushort a = (ushort)(r * (slices + 1) + s), b = (ushort)(a + slices + 1);
+                // Counter-clockwise from outside: down the ring (b), then round (a + 1).
+                idx[j++] = a; idx[j++] = b; idx[j++] = (ushort)(b + 1);
+                idx[j++] = a; idx[j++] = (ushort)(b + 1); idx[j++] = (ushort)(a + 1);
+            }
+        }
+
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     /// <summary>Side and caps with their own vertices so the edges stay sharp.</summary>

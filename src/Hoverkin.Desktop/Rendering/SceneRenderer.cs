@@ -76,7 +76,7 @@ internal sealed class SceneRenderer : IDisposable
             switch (camera.clearMode)
             {
                 case CameraClearMode.Sky:
-                    ViewportPass.ClearSky(view, sky, targetHeight);
+                    ViewportPass.ClearSky(view, sky);
                     break;
                 case CameraClearMode.SolidColor:
                     ViewportPass.ClearColorAndDepth(view, RaylibColors.ToRaylib(camera.backgroundColor.WithAlpha(1f)));

@@ -8,12 +8,30 @@ namespace Hoverkin.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SkyGradient : IDisposable
 {
+    // Ray directions are worked out at the corners and interpolated: for a pinhole camera they are linear on screen.
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 invViewProjection;
+        uniform vec4 screenRect;
+        out vec3 rayDirection;
+        void main()
+        {
+            vec2 ndc = vec2((vertexPosition.x - screenRect.x) / screenRect.z * 2.0 - 1.0,
+                            1.0 - (vertexPosition.y - screenRect.y) / screenRect.w * 2.0);
+            vec4 nearPoint = invViewProjection * vec4(ndc, -1.0, 1.0);
+            vec4 farPoint = invViewProjection * vec4(ndc, 1.0, 1.0);
+            rayDirection = farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
     private const string FragmentSource = """
         #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform mat4 invViewProjection;
-        uniform vec4 viewportRect;
+        in vec3 rayDirection;
         uniform vec3 zenithColor;
         uniform vec3 horizonColor;
         uniform vec3 groundColor;
@@ -22,23 +40,21 @@ internal sealed unsafe class SkyGradient : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec2 ndc = ((gl_FragCoord.xy - viewportRect.xy) / viewportRect.zw) * 2.0 - 1.0;
-            vec4 nearPoint = invViewProjection * vec4(ndc, -1.0, 1.0);
-            vec4 farPoint = invViewProjection * vec4(ndc, 1.0, 1.0);
-            vec3 dir = normalize(farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w);
+            vec3 dir = normalize(rayDirection);
             float e = dir.y;
             vec3 c;
             if (e >= 0.0) c = mix(horizonColor, zenithColor, pow(clamp(e, 0.0, 1.0), 0.55));
             else c = mix(horizonColor, groundColor, clamp(-e * 6.0, 0.0, 1.0));
             float s = max(dot(dir, -sunDirection), 0.0);
-            c += sunColor * (pow(s, 600.0) * 1.5 + pow(s, 12.0) * 0.12);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4;
+            c += sunColor * (pow(s, 600.0) * 1.5 + s8 * s4 * 0.12);
             finalColor = vec4(c, 1.0);
         }
         """;
 
     private readonly Shader shader;
     private readonly int invViewProjectionLoc;
-    private readonly int viewportRectLoc;
+    private readonly int screenRectLoc;
     private readonly int zenithLoc;
     private readonly int horizonLoc;
     private readonly int groundLoc;
@@ -47,14 +63,9 @@ internal sealed unsafe class SkyGradient : IDisposable
 
     public SkyGradient()
     {
-        // A null vertex source gives raylib's default vertex stage, which suits a 2D rectangle.
-        using (var fs = FragmentSource.ToUtf8Buffer())
-        {
-            shader = Raylib.LoadShaderFromMemory(null, fs.AsPointer());
-        }
-
+        shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         invViewProjectionLoc = Raylib.GetShaderLocation(shader, "invViewProjection");
-        viewportRectLoc = Raylib.GetShaderLocation(shader, "viewportRect");
+        screenRectLoc = Raylib.GetShaderLocation(shader, "screenRect");
         zenithLoc = Raylib.GetShaderLocation(shader, "zenithColor");
         horizonLoc = Raylib.GetShaderLocation(shader, "horizonColor");
         groundLoc = Raylib.GetShaderLocation(shader, "groundColor");
@@ -78,13 +89,12 @@ internal sealed unsafe class SkyGradient : IDisposable
     /// </summary>
     /// <param name="view">raylib view matrix.</param>
     /// <param name="projection">raylib projection matrix.</param>
-    /// <param name="glViewport">x, y (from the bottom), width, height of the target viewport in framebuffer pixels.</param>
-    /// <param name="screenRect">the same viewport in the current 2D drawing coordinates (top-left origin).</param>
-    public void Draw(Matrix4x4 view, Matrix4x4 projection, Vector4 glViewport, Rectangle screenRect)
+    /// <param name="screenRect">the camera's viewport in the current 2D drawing coordinates (top-left origin).</param>
+    public void Draw(Matrix4x4 view, Matrix4x4 projection, Rectangle screenRect)
     {
         var inv = Raymath.MatrixInvert(Raymath.MatrixMultiply(view, projection));
         Raylib.SetShaderValueMatrix(shader, invViewProjectionLoc, inv);
-        SetVec4(viewportRectLoc, glViewport);
+        SetVec4(screenRectLoc, new Vector4(screenRect.X, screenRect.Y, screenRect.Width, screenRect.Height));
         SetVec3(zenithLoc, Zenith);
         SetVec3(horizonLoc, Horizon);
         SetVec3(groundLoc, Ground);

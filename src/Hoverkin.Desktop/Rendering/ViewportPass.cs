@@ -13,12 +13,11 @@ internal static class ViewportPass
         Raylib.EndScissorMode();
     }
 
-    public static void ClearSky(in CameraView view, SkyGradient sky, int targetHeight)
+    public static void ClearSky(in CameraView view, SkyGradient sky)
     {
         BeginScissor(view.PixelRect);
         Raylib.ClearBackground(Color.Black);
-        var r = view.PixelRect;
-        sky.Draw(view.View, view.Projection, new Vector4(r.X, targetHeight - r.Y - r.Height, r.Width, r.Height), r);
+        sky.Draw(view.View, view.Projection, view.PixelRect);
         Raylib.EndScissorMode();
     }
 
