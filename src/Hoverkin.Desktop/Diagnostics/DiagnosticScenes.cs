@@ -76,6 +76,11 @@ internal static class DiagnosticScenes
             AddPrimitive(host, "Row " + i, PrimitiveShape.Cube, new Vector3(-9f + i * 1.6f, 0f, 24f + i * 3f), new Vector3(0f, i * 15f, 0f), new Vector3(1f, 2.4f, 1f), new Color(0.78f, 0.8f, 0.84f));
         }
 
+        // A frame banked right the pilots' way (rotation about z negative) with green right and blue left arm tips.
+        var frame = AddPrimitive(host, "Banked Frame", PrimitiveShape.Cube, new Vector3(0f, 1.2f, 4f), new Vector3(0f, 0f, -30f), new Vector3(0.8f, 0.08f, 0.3f), new Color(0.4f, 0.4f, 0.45f));
+        AddTip(host, frame, "Right Tip", 0.56f, new Color(0f, 1f, 0f));
+        AddTip(host, frame, "Left Tip", -0.56f, new Color(0f, 0f, 1f));
+
         var flood = host.CreateObject("Floodlight");
         flood.Transform.Position = new Vector3(-3.5f, -0.4f, 7f);
         var light = flood.AddComponent<Light>();
@@ -139,6 +144,17 @@ internal static class DiagnosticScenes
         light.kind = LightKind.Directional;
         light.color = new Color(1f, 0.95f, 0.86f);
         light.intensity = 0.9f;
+    }
+
+    private static void AddTip(EngineHost host, PrimitiveRenderer frame, string name, float x, Color emission)
+    {
+        var tip = host.CreateObject(name, frame.Transform);
+        tip.Transform.LocalPosition = new Vector3(x, 0f, 0f);
+        var r = tip.AddComponent<PrimitiveRenderer>();
+        r.shape = PrimitiveShape.Sphere;
+        r.meshScale = new Vector3(0.12f / 0.8f, 0.12f / 0.08f, 0.12f / 0.3f);
+        r.material.color = Color.Black;
+        r.material.emissionColor = emission;
     }
 
     private static PrimitiveRenderer AddPrimitive(EngineHost host, string name, PrimitiveShape shape, Vector3 position, Vector3 euler, Vector3 scale, Color color)

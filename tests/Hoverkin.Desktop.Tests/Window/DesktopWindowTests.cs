@@ -67,6 +67,17 @@ public sealed class DesktopWindowTests : IClassFixture<CheckSceneRun>
     }
 
     [WindowFact]
+    public void FrameBankedRightDipsItsRightSideOnScreen()
+    {
+        var right = Pixels.Find(check.Picture, (r, g, b) => g > 200 && r < 60 && b < 60);
+        var left = Pixels.Find(check.Picture, (r, g, b) => b > 200 && r < 60 && g < 60);
+
+        Assert.True(right.Count > 20 && left.Count > 20, $"arm tips not found ({right.Count}, {left.Count})");
+        Assert.True(right.CentreX > left.CentreX, "right tip is not on the right");
+        Assert.True(right.CentreY > left.CentreY + 20, $"right tip at y={right.CentreY:0}, left at y={left.CentreY:0}: not banked right");
+    }
+
+    [WindowFact]
     public void GuiMatrixOfHalfScaleDrawsAtHalfTheCoordinatesWithCrispSmallerText()
     {
         var png = check.Picture;
