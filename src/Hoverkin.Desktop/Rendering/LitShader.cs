@@ -14,15 +14,17 @@ internal sealed unsafe class LitShader : IDisposable
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
         in vec3 vertexNormal;
+        in vec4 vertexColor;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
+        out vec4 fragColor;
         void main()
         {
+            fragColor = vertexColor;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -33,6 +35,7 @@ internal sealed unsafe class LitShader : IDisposable
         #version 330
         in vec3 fragPosition;
         in vec3 fragNormal;
+        in vec4 fragColor;
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
         uniform int lit;
@@ -50,7 +53,8 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec3 base = colDiffuse.rgb;
+            vec4 albedo = colDiffuse * fragColor;
+            vec3 base = albedo.rgb;
             vec3 color = base;
             if (lit != 0)
             {
@@ -79,7 +83,7 @@ internal sealed unsafe class LitShader : IDisposable
             if (fogParams.x == 1.0) f = clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
             else if (fogParams.x == 2.0) f = exp(-fogParams.y * dist);
             else if (fogParams.x == 3.0) { float e = fogParams.y * dist; f = exp(-e * e); }
-            finalColor = vec4(mix(fogColor, color, f), colDiffuse.a);
+            finalColor = vec4(mix(fogColor, color, f), albedo.a);
         }
         """;
 

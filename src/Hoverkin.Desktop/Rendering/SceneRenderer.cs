@@ -15,6 +15,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader lit = new();
     private readonly SkyGradient sky = new();
     private readonly PrimitiveMeshes meshes = new();
+    private readonly WorldBatch batch;
     private readonly SceneEnvironment fallbackEnvironment = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Camera> orderedCameras = new();
@@ -25,6 +26,8 @@ internal sealed class SceneRenderer : IDisposable
     private int itemCount;
     private int[] translucentOrder = new int[64];
     private float[] translucentDistance = new float[64];
+
+    public SceneRenderer() => batch = new WorldBatch(meshes);
 
     /// <summary>False draws flat colours (the unlit baseline of the frame-time figures).</summary>
     public bool LightingEnabled { get; set; } = true;
@@ -37,6 +40,7 @@ internal sealed class SceneRenderer : IDisposable
     public void Render(EngineHost host, int targetWidth, int targetHeight)
     {
         DrawnLastFrame = 0;
+        BatchedCount = 0;
         var scenes = host.Scenes;
         cameras.Clear();
         scenes.FindAll(cameras);
@@ -96,6 +100,7 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        batch.Dispose();
         lit.Dispose();
         sky.Dispose();
         meshes.Dispose();
@@ -167,6 +172,7 @@ internal sealed class SceneRenderer : IDisposable
         renderers.Clear();
         host.Scenes.FindAll(renderers);
         itemCount = 0;
+        batch.Begin();
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || r.material is null)
@@ -182,7 +188,7 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             var m = r.material;
-            items[itemCount++] = new WorldItem(
+            var item = new WorldItem(
                 r.shape,
                 RaylibSpace.Model(position, rotation, scale),
                 RaylibSpace.Point(position),
@@ -190,14 +196,30 @@ internal sealed class SceneRenderer : IDisposable
                 RaylibColors.Rgb(m.emissionColor),
                 m.IsTranslucent,
                 scale.X * scale.Y * scale.Z < 0f);
+
+            // Plain opaque surfaces share one batch; glowing and see-through ones are drawn one by one.
+            if (!item.Translucent && item.Emissive == Vector3.Zero)
+            {
+                batch.Add(item.Shape, item.Model, item.Color, item.Mirrored);
+                BatchedCount++;
+                continue;
+            }
+
+            items[itemCount++] = item;
         }
+
+        batch.Upload();
     }
+
+    private int BatchedCount { get; set; }
 
     private void DrawItems(in CameraView view, int pixelLightCount)
     {
         lit.SetViewPosition(view.Eye);
         ChoosePointLights(view.Eye, Math.Clamp(pixelLightCount, 0, LitShader.MaxPointLights));
 
+        batch.Draw(lit);
+        DrawnLastFrame += BatchedCount;
         int translucent = 0;
         for (int i = 0; i < itemCount; i++)
         {
