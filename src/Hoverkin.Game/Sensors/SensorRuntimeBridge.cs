@@ -35,6 +35,7 @@ public sealed class SensorRuntimeBridge : Behaviour
     private SeededRandom? random;
     private FlightState previousState;
     private bool hasPreviousState;
+    private bool duplicate;
 
     /// <summary>The readings of the last physics step; all zero after a reset.</summary>
     public SensorRuntimeSample LatestSample { get; private set; }
@@ -76,6 +77,15 @@ public sealed class SensorRuntimeBridge : Behaviour
 
     protected override void Awake()
     {
+        // One bridge per object: a second one would sample the same drone with its own stream.
+        if (GetComponent<SensorRuntimeBridge>() != this)
+        {
+            duplicate = true;
+            Log.Warning($"[Hoverkin] '{Name}' already has a sensor bridge; the extra one is removed.");
+            Host.Destroy(this);
+            return;
+        }
+
         config ??= new SensorRuntimeConfig();
         ResetStream();
     }
