@@ -1,6 +1,7 @@
 using Hoverkin.Demo;
 using Hoverkin.Engine.Hosting;
 using Hoverkin.Engine.Scenes;
+using Hoverkin.Flight;
 
 namespace Hoverkin;
 
@@ -13,6 +14,7 @@ public static class GameStartup
     public static void RegisterComponents(ComponentRegistry registry)
     {
         registry.Register<DroneShowcaseCapture>();
+        registry.Register<DroneBody>();
     }
 
     /// <summary>Loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
