@@ -26,6 +26,7 @@ public sealed class WaypointAutopilot : Behaviour
 
     private static readonly CompositeFormat StatusComposite = CompositeFormat.Parse(StatusFormat);
 
+    public DroneBody? drone;
     public WaypointRoute? route;
     public float targetAltitude = 5f;
     public float horizontalGain = 0.12f;
@@ -117,6 +118,7 @@ public sealed class WaypointAutopilot : Behaviour
 
     protected override void Awake()
     {
+        drone ??= FindFirst<DroneBody>();
         fallbackRoute = BuildFallbackRoute(targetAltitude);
         active = startEnabled;
     }
@@ -134,6 +136,17 @@ public sealed class WaypointAutopilot : Behaviour
 
             Log.Info("[Hoverkin] Waypoint autopilot " + (active ? "enabled" : "disabled"));
         }
+
+        if (active)
+        {
+            DriveFlightCore();
+        }
+    }
+
+    protected override void Start()
+    {
+        // A drone created after the autopilot in the same build is found here.
+        drone ??= FindFirst<DroneBody>();
     }
 
     protected override void OnGUI()
@@ -149,6 +162,20 @@ public sealed class WaypointAutopilot : Behaviour
         gui.Matrix = Matrix3x2.Identity;
         gui.Label(new Rect(18f, Host.Screen.Height - 42f, 460f, 24f), StatusText());
         gui.Matrix = matrix;
+    }
+
+    private void DriveFlightCore()
+    {
+        if (drone is null || drone.IsDestroyed)
+        {
+            return;
+        }
+
+        var pose = drone.Transform;
+        if (TryGuide(pose.Position, pose.Rotation, out var input))
+        {
+            drone.SetInput(input.Roll, input.Pitch, input.Yaw, input.Throttle, input.Armed, input.Mode);
+        }
     }
 
     private Vector3 GetWaypoint(int index)

@@ -31,6 +31,7 @@ public sealed class SensorRuntimeBridge : Behaviour
     private const float PressureRatioFloor = 0.01f;
 
     public SensorRuntimeConfig? config;
+    public DroneBody? drone;
 
     private SeededRandom? random;
     private FlightState previousState;
@@ -87,7 +88,24 @@ public sealed class SensorRuntimeBridge : Behaviour
         }
 
         config ??= new SensorRuntimeConfig();
+        drone ??= FindFirst<DroneBody>();
         ResetStream();
+    }
+
+    protected override void Start()
+    {
+        // A drone created after the bridge in the same build is found here.
+        drone ??= FindFirst<DroneBody>();
+    }
+
+    protected override void FixedUpdate()
+    {
+        if (duplicate || drone is null || drone.IsDestroyed)
+        {
+            return;
+        }
+
+        LatestSample = Sample(drone.CurrentState, Time.FixedDeltaTime);
     }
 
     private ImuSensorSample SampleImu(FlightState state, float verticalAcceleration)
