@@ -2,6 +2,9 @@ using Hoverkin.Demo;
 using Hoverkin.Engine.Hosting;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
+using Hoverkin.FpvReference;
+using Hoverkin.Input;
+using Hoverkin.Presentation;
 
 namespace Hoverkin;
 
@@ -15,6 +18,12 @@ public static class GameStartup
     {
         registry.Register<DroneShowcaseCapture>();
         registry.Register<DroneBody>();
+        registry.Register<RcInput>();
+        registry.Register<TouchFlightInput>();
+        registry.Register<CalibrationFailsafeHud>();
+        registry.Register<DroneCameraRig>();
+        registry.Register<FpvReferenceCamera>();
+        registry.Register<FpvReferenceOsd>();
     }
 
     /// <summary>Loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>

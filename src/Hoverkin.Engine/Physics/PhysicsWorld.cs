@@ -1,26 +1,509 @@
 using System.Numerics;
 using Hoverkin.Engine.Hosting;
+using Hoverkin.Engine.Scenes;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using static Hoverkin.Engine.Physics.JitterConvert;
 
 namespace Hoverkin.Engine.Physics;
 
-/// <summary>The simulation of one engine host, stepped from its fixed-step loop.</summary>
+/// <summary>
+/// The simulation of one engine host, stepped single-threaded from its fixed-step loop so that the same
+/// scene and inputs give bit-identical results. Gravity, forces and drag are applied here, not by Jitter2,
+/// so that every external influence on a body goes through one exact integration step.
+/// </summary>
 public sealed class PhysicsWorld
 {
     private readonly EngineHost _host;
+    private readonly World _world;
+    private readonly List<RigidBody> _bodies = new();
+    private readonly List<Collider> _colliders = new();
+    private readonly List<Collider> _triggers = new();
+    private readonly List<RigidBody> _rebuild = new();
+    private readonly Dictionary<RigidBodyShape, Collider> _shapeColliders = new(ReferenceEqualityComparer.Instance);
+    private readonly TriggerTracker _triggerTracker;
+    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private float _worldBound = 100_000f;
+    private bool _structureDirty;
+    private int _nextId;
 
-    internal PhysicsWorld(EngineHost host) => _host = host;
+    internal PhysicsWorld(EngineHost host)
+    {
+        _host = host;
+        _world = new World
+        {
+            Gravity = JVector.Zero,
+            AllowDeactivation = false,
+            SubstepCount = 1,
+            SolveMode = SolveMode.Deterministic,
+        };
+        _triggerTracker = new TriggerTracker(host, _world, _shapeColliders);
+    }
 
-    public Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    /// <summary>Acceleration of gravity (m/s²) for bodies that use it. Non-finite values are refused.</summary>
+    public Vector3 Gravity
+    {
+        get => _gravity;
+        set
+        {
+            if (Mathematics.Rotation.IsFinite(value))
+            {
+                _gravity = value;
+            }
+            else
+            {
+                _host.Log.Warning("[Hoverkin] Refused a non-finite gravity; the previous value is kept.");
+            }
+        }
+    }
+
+    /// <summary>Half-size (m) of the cube around the origin that bodies are expected to stay in; leaving it is reported once per body.</summary>
+    public float WorldBound
+    {
+        get => _worldBound;
+        set
+        {
+            if (float.IsFinite(value) && value > 0f)
+            {
+                _worldBound = value;
+            }
+        }
+    }
+
+    /// <summary>Bodies taking part in the simulation.</summary>
+    public IReadOnlyList<RigidBody> Bodies => _bodies;
+
+    /// <summary>Number of physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>Sum of the change stamps from <paramref name="t"/> up to the root: changes whenever game code moves it or any parent.</summary>
+    internal static long ChainStamp(Transform t)
+    {
+        long sum = 0;
+        for (var p = t; p is not null; p = p.Parent)
+        {
+            sum += p.ChangeStamp;
+        }
+
+        return sum;
+    }
+
+    internal void Register(RigidBody body)
+    {
+        if (body.InPhysics)
+        {
+            return;
+        }
+
+        body.InPhysics = true;
+        if (body.PhysicsId == 0)
+        {
+            body.PhysicsId = ++_nextId;
+        }
+
+        _bodies.Add(body);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(RigidBody body)
+    {
+        if (!body.InPhysics)
+        {
+            return;
+        }
+
+        body.InPhysics = false;
+        _bodies.Remove(body);
+        _rebuild.Remove(body);
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            if (_colliders[i].Owner == body)
+            {
+                _colliders[i].Shape = null;
+            }
+        }
+
+        if (body.Native is { } n)
+        {
+            ForgetShapes(n);
+            RemoveTriggersOf(body);
+            body.DropNative();
+            _world.Remove(n);
+        }
+
+        _structureDirty = true;
+    }
+
+    internal void Register(Collider collider)
+    {
+        if (collider.InPhysics)
+        {
+            return;
+        }
+
+        collider.InPhysics = true;
+        if (collider.PhysicsId == 0)
+        {
+            collider.PhysicsId = ++_nextId;
+        }
+
+        collider.Stamp = long.MinValue;
+        collider.Owner = null;
+        collider.Shape = null;
+        _colliders.Add(collider);
+        _structureDirty = true;
+    }
+
+    internal void Unregister(Collider collider)
+    {
+        if (!collider.InPhysics)
+        {
+            return;
+        }
+
+        collider.InPhysics = false;
+        _colliders.Remove(collider);
+        DetachCollider(collider);
+        _structureDirty = true;
+    }
 
     /// <summary>Advances every body by one fixed step and raises trigger events.</summary>
     internal void Step(float dt)
     {
-        _ = _host;
-        _ = dt;
+        if (!(dt > 0f) || !float.IsFinite(dt))
+        {
+            return;
+        }
+
+        SyncStructure();
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Native is null)
+            {
+                continue;
+            }
+
+            b.PreStep(dt, _gravity, out bool massChanged);
+            if (massChanged)
+            {
+                b.ApplyMass();
+            }
+        }
+
+        _world.Step(dt, false);
+        StepCount++;
+
+        float bound = _worldBound;
+        for (int i = 0; i < _bodies.Count; i++)
+        {
+            var b = _bodies[i];
+            if (b.Native is null)
+            {
+                continue;
+            }
+
+            b.PostStep();
+            var p = b.SimulatedPosition;
+            if (MathF.Abs(p.X) > bound || MathF.Abs(p.Y) > bound || MathF.Abs(p.Z) > bound)
+            {
+                b.ReportLeftBounds(bound);
+            }
+        }
+
+        _triggerTracker.Update(_triggers);
     }
 
     /// <summary>Drops the bodies of destroyed objects.</summary>
     internal void Clear()
     {
+        for (int i = _bodies.Count - 1; i >= 0; i--)
+        {
+            if (_bodies[i].IsDestroyed)
+            {
+                Unregister(_bodies[i]);
+            }
+        }
+
+        for (int i = _colliders.Count - 1; i >= 0; i--)
+        {
+            if (_colliders[i].IsDestroyed)
+            {
+                Unregister(_colliders[i]);
+            }
+        }
+
+        _triggerTracker.Forget();
+    }
+
+    /// <summary>Creates new bodies, notices collider edits and moves, and rebuilds the shapes that changed.</summary>
+    private void SyncStructure()
+    {
+        bool all = _structureDirty;
+        _structureDirty = false;
+        if (all)
+        {
+            for (int i = 0; i < _bodies.Count; i++)
+            {
+                var b = _bodies[i];
+                if (b.Native is null)
+                {
+                    b.CreateNative(_world);
+                    MarkRebuild(b);
+                }
+            }
+        }
+
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            long stamp = ChainStamp(c.Transform);
+            var parameters = c.CurrentParams();
+            bool paramsChanged = parameters != c.AppliedParams;
+            if (!all && !paramsChanged && stamp == c.Stamp)
+            {
+                continue;
+            }
+
+            c.Stamp = stamp;
+            var pose = ComputePose(c);
+            var old = c.AppliedPose;
+            bool reshape = paramsChanged || c.Shape is null || pose.Owner != old.Owner || pose.Scale != old.Scale ||
+                           (pose.Owner is not null && (pose.LocalPosition != old.LocalPosition || pose.LocalRotation != old.LocalRotation));
+            c.AppliedParams = parameters;
+            c.AppliedPose = pose;
+            if (reshape)
+            {
+                if (c.Owner is { } oldOwner)
+                {
+                    MarkRebuild(oldOwner);
+                }
+
+                DetachCollider(c);
+                c.Owner = pose.Owner;
+                if (pose.Owner is { } owner)
+                {
+                    MarkRebuild(owner);
+                }
+                else
+                {
+                    BuildStatic(c);
+                }
+            }
+            else if (pose.Owner is null)
+            {
+                MoveStatic(c);
+            }
+        }
+
+        for (int i = 0; i < _rebuild.Count; i++)
+        {
+            RebuildBody(_rebuild[i]);
+        }
+
+        _rebuild.Clear();
+    }
+
+    private ColliderPose ComputePose(Collider c)
+    {
+        var t = c.Transform;
+        var scale = Vector3.Abs(t.LossyScale);
+        var owner = c.AttachedBody;
+        if (owner is null || owner.IsDestroyed)
+        {
+            return new ColliderPose(null, scale, Vector3.Zero, Quaternion.Identity);
+        }
+
+        var bodyRotation = owner.Transform.Rotation;
+        var inverse = Quaternion.Conjugate(bodyRotation);
+        var shapeOrigin = t.TransformPoint(c.center) + Vector3.Transform(c.ShapeOffset(scale), t.Rotation);
+        var localPosition = Vector3.Transform(shapeOrigin - owner.Transform.Position, inverse);
+        var localRotation = Quaternion.Normalize(inverse * t.Rotation);
+        if (c.Transform == owner.Transform && c.center == Vector3.Zero)
+        {
+            localPosition = Vector3.Zero;
+            localRotation = Quaternion.Identity;
+        }
+
+        return new ColliderPose(owner, scale, localPosition, localRotation);
+    }
+
+    private void MarkRebuild(RigidBody body)
+    {
+        if (body.InPhysics && !_rebuild.Contains(body))
+        {
+            _rebuild.Add(body);
+        }
+    }
+
+    /// <summary>Re-adds every solid collider of the body and sets its mass; trigger shapes stay outside Jitter2.</summary>
+    private void RebuildBody(RigidBody body)
+    {
+        if (body.Native is not { } n)
+        {
+            return;
+        }
+
+        ForgetShapes(n);
+        RemoveTriggersOf(body);
+        RemoveAllShapes(n);
+        bool first = true;
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            var c = _colliders[i];
+            if (c.Owner != body)
+            {
+                continue;
+            }
+
+            var shape = CreateShape(c, c.AppliedPose.LocalPosition, c.AppliedPose.LocalRotation);
+            c.Shape = shape;
+            if (shape is null)
+            {
+                continue;
+            }
+
+            if (c.isTrigger)
+            {
+                _triggers.Add(c);
+                continue;
+            }
+
+            n.AddShape(shape, MassInertiaUpdateMode.Preserve);
+            _shapeColliders[shape] = c;
+            if (first)
+            {
+                first = false;
+                n.Friction = Math.Max(0f, c.friction);
+                n.Restitution = Math.Clamp(c.restitution, 0f, 1f);
+            }
+        }
+
+        body.ApplyMass();
+    }
+
+    private void BuildStatic(Collider c)
+    {
+        var t = c.Transform;
+        var scale = c.AppliedPose.Scale;
+        var shape = CreateShape(c, Vector3.Zero, Quaternion.Identity);
+        c.Shape = shape;
+        if (shape is null)
+        {
+            return;
+        }
+
+        c.StaticRotation = t.Rotation;
+        c.StaticPosition = t.TransformPoint(c.center) + Vector3.Transform(c.ShapeOffset(scale), c.StaticRotation);
+        if (c.isTrigger)
+        {
+            _triggers.Add(c);
+            return;
+        }
+
+        var n = _world.CreateRigidBody();
+        n.Tag = c;
+        n.MotionType = MotionType.Static;
+        n.Position = ToJ(c.StaticPosition);
+        n.Orientation = ToJ(c.StaticRotation);
+        n.Friction = Math.Max(0f, c.friction);
+        n.Restitution = Math.Clamp(c.restitution, 0f, 1f);
+        n.AddShape(shape, MassInertiaUpdateMode.Preserve);
+        _shapeColliders[shape] = c;
+        c.StaticNative = n;
+    }
+
+    private static void MoveStatic(Collider c)
+    {
+        var t = c.Transform;
+        c.StaticRotation = t.Rotation;
+        c.StaticPosition = t.TransformPoint(c.center) + Vector3.Transform(c.ShapeOffset(c.AppliedPose.Scale), c.StaticRotation);
+        if (c.StaticNative is { } n)
+        {
+            n.Position = ToJ(c.StaticPosition);
+            n.Orientation = ToJ(c.StaticRotation);
+        }
+    }
+
+    private RigidBodyShape? CreateShape(Collider c, Vector3 localPosition, Quaternion localRotation)
+    {
+        RigidBodyShape? shape;
+        try
+        {
+            shape = c.CreateShape(c.AppliedPose.Scale);
+        }
+        catch (ArgumentException)
+        {
+            shape = null;
+        }
+
+        if (shape is null)
+        {
+            if (!c.WarnedBadShape)
+            {
+                c.WarnedBadShape = true;
+                _host.Log.Warning($"[Hoverkin] Collider {c} has unusable dimensions; it takes no part in physics until they change.");
+            }
+
+            return null;
+        }
+
+        c.WarnedBadShape = false;
+        return ShapeBuilder.Place(shape, localPosition, localRotation);
+    }
+
+    /// <summary>Takes a collider's own shape out of the simulation (its body's shapes are rebuilt separately).</summary>
+    private void DetachCollider(Collider c)
+    {
+        if (c.StaticNative is { } n)
+        {
+            ForgetShapes(n);
+            _world.Remove(n);
+            c.StaticNative = null;
+        }
+
+        if (c.Shape is { } s)
+        {
+            _shapeColliders.Remove(s);
+        }
+
+        _triggers.Remove(c);
+        c.Shape = null;
+        if (c.Owner is { } owner)
+        {
+            MarkRebuild(owner);
+        }
+    }
+
+    private static void RemoveAllShapes(Jitter2.Dynamics.RigidBody n)
+    {
+        for (int i = n.Shapes.Count - 1; i >= 0; i--)
+        {
+            n.RemoveShape(n.Shapes[i], MassInertiaUpdateMode.Preserve);
+        }
+    }
+
+    private void ForgetShapes(Jitter2.Dynamics.RigidBody n)
+    {
+        var shapes = n.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            _shapeColliders.Remove(shapes[i]);
+        }
+    }
+
+    private void RemoveTriggersOf(RigidBody body)
+    {
+        for (int i = _triggers.Count - 1; i >= 0; i--)
+        {
+            if (_triggers[i].Owner == body)
+            {
+                _triggers[i].Shape = null;
+                _triggers.RemoveAt(i);
+            }
+        }
     }
 }
