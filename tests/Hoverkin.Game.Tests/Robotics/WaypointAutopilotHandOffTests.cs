@@ -1,6 +1,7 @@
 using System.Numerics;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
+using Hoverkin.Input;
 using Hoverkin.Robotics;
 
 namespace Hoverkin.Game.Tests.Robotics;
@@ -89,6 +90,35 @@ public sealed class WaypointAutopilotHandOffTests : IDisposable
         {
             Assert.Equal((false, FlightMode.Acro, 0f, 0f, 0f), (drone.IsArmed, drone.Mode, drone.CurrentThrottle, drone.pitch, drone.roll));
         }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheAutopilotFliesOverTheRcInputWhicheverWasCreatedFirst(bool rcFirst)
+    {
+        var drone = NewDrone(Vector3.Zero);
+        void AddRc() => _t.Host.CreateObject("Pilot Input").AddComponent<RcInput>().drone = drone;
+        if (rcFirst)
+        {
+            AddRc();
+            NewAutopilot(drone);
+        }
+        else
+        {
+            NewAutopilot(drone);
+            AddRc();
+        }
+
+        // The RC input, disarmed and in Acro, hands off every frame as well.
+        for (int i = 0; i < 5; i++)
+        {
+            _t.Host.RunFrame(Frame);
+            Assert.Equal((true, FlightMode.Angle, 1f, 0.55f), (drone.IsArmed, drone.Mode, drone.CurrentThrottle, drone.pitch));
+        }
+
+        Assert.Equal(FlightMode.Angle, drone.CurrentInput.Mode);
+        Assert.True(drone.CurrentInput.Armed);
     }
 
     [Fact]
