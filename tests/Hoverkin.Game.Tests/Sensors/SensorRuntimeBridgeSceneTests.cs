@@ -1,6 +1,7 @@
 using Hoverkin.Engine.Mathematics;
 using Hoverkin.Flight;
 using Hoverkin.Sensors;
+using Xunit.Abstractions;
 
 namespace Hoverkin.Game.Tests.Sensors;
 
@@ -9,8 +10,13 @@ public sealed class SensorRuntimeBridgeSceneTests : IDisposable
 {
     private const float Step = 0.002f;
     private readonly GameTestHost _t = new();
+    private readonly ITestOutputHelper _output;
 
-    public SensorRuntimeBridgeSceneTests() => _t.Host.Time.FixedDeltaTime = Step;
+    public SensorRuntimeBridgeSceneTests(ITestOutputHelper output)
+    {
+        _output = output;
+        _t.Host.Time.FixedDeltaTime = Step;
+    }
 
     public void Dispose() => _t.Dispose();
 
@@ -109,27 +115,41 @@ public sealed class SensorRuntimeBridgeSceneTests : IDisposable
     [Fact]
     public void SamplingTheDroneEveryPhysicsStepAllocatesNothing()
     {
-        long PerFrame(bool withBridge)
-        {
-            using var t = new GameTestHost();
-            t.Host.Time.FixedDeltaTime = Step;
-            var drone = t.Host.CreateObject("Drone").AddComponent<DroneBody>();
-            drone.SetInput(0.1f, 0.2f, 0f, 0.6f, true, FlightMode.Angle);
-            if (withBridge)
-            {
-                t.Host.CreateObject("Sensors").AddComponent<SensorRuntimeBridge>();
-            }
+        using var bare = new GameTestHost();
+        using var sensed = new GameTestHost();
+        BuildHovering(bare, withBridge: false);
+        var bridge = BuildHovering(sensed, withBridge: true)!;
 
-            t.Host.RunFrames(20, 0.05f);
+        long without = SmallestFrameAllocation(bare);
+        long with = SmallestFrameAllocation(sensed);
+        _output.WriteLine($"20 frames of 25 physics steps: {without} B without the bridge, {with} B with it");
+
+        Assert.NotEqual(default, bridge.LatestSample);
+        Assert.Equal(without, with);
+    }
+
+    private static SensorRuntimeBridge? BuildHovering(GameTestHost t, bool withBridge)
+    {
+        t.Host.Time.FixedDeltaTime = Step;
+        var drone = t.Host.CreateObject("Drone").AddComponent<DroneBody>();
+        drone.Transform.Position = new System.Numerics.Vector3(0f, 5f, 0f);
+        drone.SetInput(0.1f, 0.2f, 0f, 0.6f, true, FlightMode.Angle);
+        var bridge = withBridge ? t.Host.CreateObject("Sensors").AddComponent<SensorRuntimeBridge>() : null;
+        t.Host.RunFrames(20, 0.05f);
+        return bridge;
+    }
+
+    /// <summary>Bytes 20 frames allocate on this thread: the smallest of a few runs, so that a one-off allocation of the runtime does not count.</summary>
+    private static long SmallestFrameAllocation(GameTestHost t)
+    {
+        long smallest = long.MaxValue;
+        for (int attempt = 0; attempt < 5 && smallest > 0; attempt++)
+        {
             long before = GC.GetAllocatedBytesForCurrentThread();
             t.Host.RunFrames(20, 0.05f);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            smallest = Math.Min(smallest, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        long without = PerFrame(false);
-        long with = PerFrame(true);
-
-        // 20 frames of 25 physics steps each: the bridge's steps add nothing to what the frames allocate anyway.
-        Assert.Equal(without, with);
+        return smallest;
     }
 }
