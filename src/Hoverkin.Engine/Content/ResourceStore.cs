@@ -85,7 +85,7 @@ public sealed class ResourceStore
                 result = new Texture2D(image.Width, image.Height, image.Data, resourcePath!);
                 result.Apply();
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or NullReferenceException)
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 WarnOnce(resourcePath!, $"[Hoverkin] Picture '{resourcePath}' could not be decoded ({ex.Message}); treated as missing.");
             }

@@ -27,11 +27,14 @@ public sealed class ScriptedKeyboard : IKeyboard, IFrameDevice
 
     public void Release(Key key) => _held.Remove(key);
 
-    /// <summary>Pressed for exactly the next frame, then released.</summary>
+    /// <summary>Pressed for exactly the next frame, then released (a key already held stays held).</summary>
     public void Tap(Key key)
     {
         _nextPressed.Add(key);
-        _tapped.Add(key);
+        if (!_held.Contains(key))
+        {
+            _tapped.Add(key);
+        }
     }
 
     public void Type(string text) => _nextTyped += text;

@@ -16,6 +16,7 @@ public sealed class GuiSystem
     private int _nextControlId;
     private int _hotControl;
     private int _focusedControl;
+    private bool _focusedDrawn;
     private int _caret;
     private bool _pointerHeld;
     private bool _pointerPressed;
@@ -34,14 +35,17 @@ public sealed class GuiSystem
 
     public GuiSkin Skin { get; set; } = new();
 
-    /// <summary>Tint multiplied into everything drawn after it is set; white at the start of each pass.</summary>
+    /// <summary>Tint multiplied into everything drawn after it is set; white at the start of each component's OnGUI.</summary>
     public Color Color { get; set; } = Color.White;
 
-    /// <summary>GUI-to-screen transform; identity at the start of each pass.</summary>
+    /// <summary>GUI-to-screen transform; identity at the start of each component's OnGUI.</summary>
     public Matrix3x2 Matrix { get; set; } = Matrix3x2.Identity;
 
-    /// <summary>When false, buttons and fields ignore input (reset each pass).</summary>
+    /// <summary>When false, buttons and fields ignore input; true at the start of each component's OnGUI.</summary>
     public bool Enabled { get; set; } = true;
+
+    /// <summary>Whether a text field has the keyboard focus (flight keys should then be ignored).</summary>
+    public bool KeyboardFocused => _focusedControl != 0;
 
     public int ScreenWidth => _screen.Width;
 
@@ -56,12 +60,19 @@ public sealed class GuiSystem
     internal void BeginPass()
     {
         _nextControlId = 0;
-        Color = Color.White;
-        Matrix = Matrix3x2.Identity;
-        Enabled = true;
+        _focusedDrawn = false;
+        ResetState();
         PointerOverGui = false;
         ReadPointer();
         Renderer.BeginFrame();
+    }
+
+    /// <summary>Back to white, identity and enabled, as each component's OnGUI begins.</summary>
+    internal void ResetState()
+    {
+        Color = Color.White;
+        Matrix = Matrix3x2.Identity;
+        Enabled = true;
     }
 
     internal void EndPass()
@@ -69,6 +80,12 @@ public sealed class GuiSystem
         if (_pointerReleased)
         {
             _hotControl = 0;
+        }
+
+        // A focused field that was not drawn this pass (its page closed) gives up the focus.
+        if (!_focusedDrawn)
+        {
+            _focusedControl = 0;
         }
 
         Renderer.EndFrame();
@@ -144,6 +161,7 @@ public sealed class GuiSystem
         }
 
         bool focused = _focusedControl == id && Enabled;
+        _focusedDrawn |= _focusedControl == id;
         if (focused && _devices.Keyboard is { } kb)
         {
             _caret = Math.Clamp(_caret, 0, text.Length);

@@ -56,6 +56,8 @@ public sealed class EngineHost : IDisposable
     private static EngineHost? _current;
 
     private readonly List<string> _screenshotScratch = new();
+    private bool _inFrame;
+    private bool _warnedReentry;
 
     public EngineHost(EngineHostOptions? options = null)
     {
@@ -72,7 +74,7 @@ public sealed class EngineHost : IDisposable
         Time = new Clock();
         Lifecycle = new LifecycleRunner(this);
         Routines = new RoutineScheduler(Time, (b, ex) => Lifecycle.Report(b, ex, LifecyclePhase.Routine));
-        Scenes = new SceneManager(this);
+        Scenes = new SceneManager(this) { FileReader = new SceneFileReader() };
         Physics = new PhysicsWorld(this);
         Devices = new DeviceSet();
         Screen = new ScreenInfo();
@@ -124,6 +126,31 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>Runs one frame that took <paramref name="unscaledDeltaSeconds"/> of real time.</summary>
     public void RunFrame(float unscaledDeltaSeconds)
+    {
+        if (_inFrame)
+        {
+            // A component stepping the engine from inside a frame would corrupt every list being walked.
+            if (!_warnedReentry)
+            {
+                _warnedReentry = true;
+                Log.Warning("[Hoverkin] RunFrame was called from inside a frame; ignored.");
+            }
+
+            return;
+        }
+
+        _inFrame = true;
+        try
+        {
+            RunFrameCore(unscaledDeltaSeconds);
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+    }
+
+    private void RunFrameCore(float unscaledDeltaSeconds)
     {
         _current = this;
         Time.BeginFrame(unscaledDeltaSeconds);
@@ -184,8 +211,10 @@ public sealed class EngineHost : IDisposable
         RunFrames(frames, unscaledDeltaSeconds);
     }
 
+    /// <summary>Saves changed preferences (as an engine does on quit) and closes the log.</summary>
     public void Dispose()
     {
+        Preferences.SaveIfChanged();
         Log.Dispose();
         if (_current == this)
         {

@@ -15,8 +15,10 @@ public sealed class Log : IDisposable
 {
     public const string FileName = "Hoverkin.log";
     private const int KeptLines = 2000;
+    private const long MaxFileBytes = 8L * 1024 * 1024;
     private readonly Queue<LogLine> _recent = new();
     private StreamWriter? _file;
+    private bool _inHandler;
 
     /// <summary>Whether lines go to the console as well (tests keep it quiet).</summary>
     public bool WriteToConsole { get; set; } = true;
@@ -36,7 +38,16 @@ public sealed class Log : IDisposable
         {
             Directory.CreateDirectory(directory);
             _file?.Dispose();
-            _file = new StreamWriter(new FileStream(Path.Combine(directory, FileName), FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
+            var path = Path.Combine(directory, FileName);
+
+            // Appending forever would fill a player's disk: past a few megabytes the old log moves aside.
+            var info = new FileInfo(path);
+            if (info.Exists && info.Length > MaxFileBytes)
+            {
+                File.Move(path, path + ".old", overwrite: true);
+            }
+
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false))
             {
                 AutoFlush = true,
             };
@@ -75,7 +86,11 @@ public sealed class Log : IDisposable
         return n;
     }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, string text) => WriteCore(level, text ?? string.Empty, notify: true);
+
+    private void WriteCore(LogLevel level, string text) => WriteCore(level, text, notify: false);
+
+    private void WriteCore(LogLevel level, string text, bool notify)
     {
         var line = new LogLine(level, text);
         if (_recent.Count >= KeptLines)
@@ -105,7 +120,23 @@ public sealed class Log : IDisposable
             _file = null;
         }
 
-        LineWritten?.Invoke(line);
+        if (notify && LineWritten is { } handlers && !_inHandler)
+        {
+            // A failing listener must not break the code that logged; a listener that logs is not called again for its own line.
+            _inHandler = true;
+            try
+            {
+                handlers(line);
+            }
+            catch (Exception ex)
+            {
+                WriteCore(LogLevel.Warning, $"[Hoverkin] A log listener failed: {ex.GetType().Name}: {ex.Message}");
+            }
+            finally
+            {
+                _inHandler = false;
+            }
+        }
     }
 
     public void Dispose()

@@ -15,36 +15,58 @@ public static class Rotation
 
     public static Quaternion FromEuler(float pitch, float yaw, float roll)
     {
-        var qy = Quaternion.CreateFromAxisAngle(Vector3.UnitY, yaw * Deg2Rad);
-        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, pitch * Deg2Rad);
-        var qz = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * Deg2Rad);
-        return Quaternion.Normalize(qy * qx * qz);
+        // Double precision so that reading the angles back returns what was set.
+        double hp = pitch * (Math.PI / 360.0);
+        double hy = yaw * (Math.PI / 360.0);
+        double hr = roll * (Math.PI / 360.0);
+        double sp = Math.Sin(hp), cp = Math.Cos(hp);
+        double sy = Math.Sin(hy), cy = Math.Cos(hy);
+        double sr = Math.Sin(hr), cr = Math.Cos(hr);
+
+        // qy · qx · qz with qy = (0, sy, 0, cy), qx = (sp, 0, 0, cp), qz = (0, 0, sr, cr).
+        double x = cy * sp * cr + sy * cp * sr;
+        double y = sy * cp * cr - cy * sp * sr;
+        double z = cy * cp * sr - sy * sp * cr;
+        double w = cy * cp * cr + sy * sp * sr;
+        return Quaternion.Normalize(new Quaternion((float)x, (float)y, (float)z, (float)w));
     }
 
     /// <summary>Euler angles of a rotation, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion q)
     {
-        q = Quaternion.Normalize(q);
-        var forward = Vector3.Transform(Vector3.UnitZ, q);
-        var right = Vector3.Transform(Vector3.UnitX, q);
-        var up = Vector3.Transform(Vector3.UnitY, q);
-        float sinPitch = Math.Clamp(-forward.Y, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
-        float yaw;
-        float roll;
-        if (MathF.Abs(sinPitch) < 0.99999f)
+        double x = q.X, y = q.Y, z = q.Z, w = q.W;
+        double n = Math.Sqrt(x * x + y * y + z * z + w * w);
+        if (n < 1e-12 || !double.IsFinite(n))
         {
-            yaw = MathF.Atan2(forward.X, forward.Z);
-            roll = MathF.Atan2(right.Y, up.Y);
+            return Vector3.Zero;
+        }
+
+        x /= n;
+        y /= n;
+        z /= n;
+        w /= n;
+
+        // Columns of the rotation matrix: forward = R·z, right = R·x, up = R·y.
+        double fx = 2 * (x * z + w * y), fy = 2 * (y * z - w * x), fz = 1 - 2 * (x * x + y * y);
+        double rx = 1 - 2 * (y * y + z * z), ry = 2 * (x * y + w * z), rz = 2 * (x * z - w * y);
+        double uy = 1 - 2 * (x * x + z * z);
+        double horizontal = Math.Sqrt(fx * fx + fz * fz);
+        double pitch = Math.Atan2(-fy, horizontal);
+        double yaw, roll;
+        if (horizontal > 1e-6)
+        {
+            yaw = Math.Atan2(fx, fz);
+            roll = Math.Atan2(ry, uy);
         }
         else
         {
             // Gimbal lock: fold all of the turn into yaw.
-            roll = 0f;
-            yaw = MathF.Atan2(-right.Z, right.X);
+            roll = 0;
+            yaw = Math.Atan2(-rz, rx);
         }
 
-        return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
+        const double ToDeg = 180.0 / Math.PI;
+        return new Vector3(Wrap360((float)(pitch * ToDeg)), Wrap360((float)(yaw * ToDeg)), Wrap360((float)(roll * ToDeg)));
     }
 
     /// <summary>Maps any finite angle to [0, 360).</summary>

@@ -9,8 +9,11 @@ namespace Hoverkin.Engine.Scenes;
 /// Update, LateUpdate, OnGUI. Awake and OnEnable run when the component first becomes active.
 /// </summary>
 /// <remarks>
-/// Routines and delayed calls started by a behaviour keep running while the behaviour itself is disabled,
-/// and stop when its object becomes inactive in the hierarchy or the behaviour is destroyed.
+/// Routines and delayed calls started by a behaviour keep running while the behaviour itself is disabled
+/// (a disabled behaviour can still be waiting to finish something), and stop for good when its object becomes
+/// inactive in the hierarchy or the behaviour or its object is destroyed. A routine cannot be started on an
+/// inactive object. Awake runs once, when the object is first active; OnEnable and OnDisable pair up with every
+/// change of "enabled and active in the hierarchy"; OnDestroy runs for behaviours that were awoken.
 /// </remarks>
 public abstract class Behaviour : Component
 {
@@ -20,6 +23,9 @@ public abstract class Behaviour : Component
     internal bool Started { get; set; }
     internal bool EnabledCalled { get; private set; }
     internal bool Registered { get; set; }
+
+    /// <summary>Execution order and which steps the type overrides, looked up once.</summary>
+    internal LifecycleRunner.TypeInfo? Info { get; set; }
 
     /// <summary>Whether the behaviour's steps run (when its object is active in the hierarchy).</summary>
     public bool Enabled
@@ -118,6 +124,9 @@ public abstract class Behaviour : Component
             {
                 return;
             }
+
+            // Awake may have deactivated the object or disabled the behaviour (a nested refresh has handled it).
+            activeObject = SceneObject.ActiveInHierarchy;
         }
 
         bool shouldBeEnabled = activeObject && _enabled;

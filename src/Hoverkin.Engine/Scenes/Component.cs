@@ -28,6 +28,9 @@ public abstract class Component
 
     internal bool IsAttached => _sceneObject is not null;
 
+    /// <summary>Exception types already logged for this component (isolation logs each once).</summary>
+    internal HashSet<Type>? ReportedFailures { get; set; }
+
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

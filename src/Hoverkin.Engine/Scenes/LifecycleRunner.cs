@@ -30,8 +30,9 @@ public sealed class LifecycleRunner
     private readonly List<Behaviour> _pendingAdd = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startNow = new();
-    private readonly HashSet<(Component, Type)> _reported = new();
     private long _sequence;
+    private int _phaseDepth;
+    private bool _removalPending;
 
     internal LifecycleRunner(EngineHost host) => _host = host;
 
@@ -45,6 +46,7 @@ public sealed class LifecycleRunner
         c.Sequence = NextSequence();
         if (c is Behaviour b)
         {
+            b.Info = Info(b.GetType());
             _pendingAdd.Add(b);
             _pendingStart.Add(b);
         }
@@ -106,31 +108,63 @@ public sealed class LifecycleRunner
     internal void RunPhase(LifecyclePhase phase)
     {
         var list = _behaviours;
-        for (int i = 0; i < list.Count; i++)
+        _phaseDepth++;
+        try
         {
-            var b = list[i];
-            if (!b.Started || b.IsDestroyed || !b.Enabled || !b.SceneObject.ActiveInHierarchy)
+            for (int i = 0; i < list.Count; i++)
             {
-                continue;
-            }
+                var b = list[i];
+                if (!b.Started || b.IsDestroyed || !b.Enabled || !b.SceneObject.ActiveInHierarchy)
+                {
+                    continue;
+                }
 
-            var info = Info(b.GetType());
-            bool overridden = phase switch
-            {
-                LifecyclePhase.FixedUpdate => info.FixedUpdate,
-                LifecyclePhase.Update => info.Update,
-                LifecyclePhase.LateUpdate => info.LateUpdate,
-                LifecyclePhase.OnGUI => info.OnGui,
-                _ => true,
-            };
-            if (overridden)
-            {
+                var info = b.Info!;
+                bool overridden = phase switch
+                {
+                    LifecyclePhase.FixedUpdate => info.FixedUpdate,
+                    LifecyclePhase.Update => info.Update,
+                    LifecyclePhase.LateUpdate => info.LateUpdate,
+                    LifecyclePhase.OnGUI => info.OnGui,
+                    _ => true,
+                };
+                if (!overridden)
+                {
+                    continue;
+                }
+
+                if (phase == LifecyclePhase.OnGUI)
+                {
+                    // Each component starts from the default GUI state, so one that throws cannot leave a matrix behind.
+                    _host.Gui.ResetState();
+                }
+
                 Call(b, phase);
             }
         }
+        finally
+        {
+            _phaseDepth--;
+        }
+
+        if (_phaseDepth == 0 && _removalPending)
+        {
+            RemoveDestroyed();
+        }
     }
 
-    internal void RemoveDestroyed() => _behaviours.RemoveAll(static b => b.IsDestroyed);
+    /// <summary>Drops destroyed behaviours; deferred while a phase walks the list (a scene loaded from Update).</summary>
+    internal void RemoveDestroyed()
+    {
+        if (_phaseDepth > 0)
+        {
+            _removalPending = true;
+            return;
+        }
+
+        _removalPending = false;
+        _behaviours.RemoveAll(static b => b.IsDestroyed);
+    }
 
     internal void CallTrigger(Behaviour b, Collider other, bool enter)
     {
@@ -182,16 +216,30 @@ public sealed class LifecycleRunner
     /// <summary>Logs a failure once per component and exception type.</summary>
     internal void Report(Component c, Exception ex, LifecyclePhase phase)
     {
-        if (_reported.Add((c, ex.GetType())))
+        c.ReportedFailures ??= new HashSet<Type>();
+        if (c.ReportedFailures.Add(ex.GetType()))
         {
-            _host.Log.Warning($"[Hoverkin] {c} failed in {phase}: {ex.GetType().Name}: {ex.Message}");
+            string where = c.IsAttached ? c.ToString() : c.GetType().Name;
+            _host.Log.Warning($"[Hoverkin] {where} failed in {phase}: {ex.GetType().Name}: {ex.Message}{FirstFrame(ex)}");
         }
+    }
+
+    private static string FirstFrame(Exception ex)
+    {
+        var trace = ex.StackTrace;
+        if (string.IsNullOrEmpty(trace))
+        {
+            return string.Empty;
+        }
+
+        int end = trace.IndexOf('\n', StringComparison.Ordinal);
+        return " (" + (end < 0 ? trace : trace[..end]).Trim() + ")";
     }
 
     private static int Compare(Behaviour a, Behaviour b)
     {
-        int oa = Info(a.GetType()).Order;
-        int ob = Info(b.GetType()).Order;
+        int oa = a.Info!.Order;
+        int ob = b.Info!.Order;
         return oa != ob ? oa.CompareTo(ob) : a.Sequence.CompareTo(b.Sequence);
     }
 
@@ -216,9 +264,9 @@ public sealed class LifecycleRunner
         _behaviours.Insert(lo, b);
     }
 
-    private static TypeInfo Info(Type t) => TypeInfos.GetOrAdd(t, static type => new TypeInfo(type));
+    internal static TypeInfo Info(Type t) => TypeInfos.GetOrAdd(t, static type => new TypeInfo(type));
 
-    private sealed class TypeInfo
+    internal sealed class TypeInfo
     {
         public TypeInfo(Type t)
         {

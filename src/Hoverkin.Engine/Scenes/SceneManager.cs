@@ -11,8 +11,11 @@ public sealed class SceneManager
 {
     private readonly EngineHost _host;
     private readonly List<SceneObject> _objects = new();
-    private readonly List<SceneObject> _destroyQueue = new();
-    private readonly List<Component> _componentDestroyQueue = new();
+    private List<SceneObject> _destroyQueue = new();
+    private List<Component> _componentDestroyQueue = new();
+    private List<SceneObject> _destroyWork = new();
+    private List<Component> _componentDestroyWork = new();
+    private bool _objectsRemoved;
     private readonly Dictionary<string, Action<EngineHost>> _builders = new(StringComparer.Ordinal);
     private string? _pendingScene;
 
@@ -35,7 +38,13 @@ public sealed class SceneManager
 
     public SceneObject CreateObject(string name, Transform? parent = null)
     {
-        var o = new SceneObject(_host, name, parent) { Sequence = _host.Lifecycle.NextSequence() };
+        if (parent is not null && (parent.SceneObject.IsDestroyed || parent.Host != _host))
+        {
+            _host.Log.Warning($"[Hoverkin] '{name}' cannot be created under '{parent.SceneObject.Name}', which is destroyed or in another engine; created at the root.");
+            parent = null;
+        }
+
+        var o = new SceneObject(_host, name ?? string.Empty, parent) { Sequence = _host.Lifecycle.NextSequence() };
         _objects.Add(o);
         return o;
     }
@@ -210,26 +219,26 @@ public sealed class SceneManager
 
     internal void ProcessDestroyQueues()
     {
-        if (_componentDestroyQueue.Count > 0)
+        // OnDestroy may destroy more: keep going until nothing is queued (bounded, in case of a loop of requests).
+        for (int round = 0; round < 64 && (_componentDestroyQueue.Count > 0 || _destroyQueue.Count > 0); round++)
         {
-            foreach (var c in _componentDestroyQueue.ToArray())
+            (_componentDestroyWork, _componentDestroyQueue) = (_componentDestroyQueue, _componentDestroyWork);
+            foreach (var c in _componentDestroyWork)
             {
                 DestroyComponentNow(c);
             }
 
-            _componentDestroyQueue.Clear();
-        }
-
-        if (_destroyQueue.Count > 0)
-        {
-            foreach (var o in _destroyQueue.ToArray())
+            _componentDestroyWork.Clear();
+            (_destroyWork, _destroyQueue) = (_destroyQueue, _destroyWork);
+            foreach (var o in _destroyWork)
             {
                 DestroyNow(o);
             }
 
-            _destroyQueue.Clear();
+            _destroyWork.Clear();
         }
 
+        CompactObjects();
         _host.Lifecycle.RemoveDestroyed();
     }
 
@@ -243,7 +252,10 @@ public sealed class SceneManager
         // Children first, so a parent's OnDestroy sees its children gone.
         for (int i = obj.Transform.ChildCount - 1; i >= 0; i--)
         {
-            DestroyNow(obj.Transform.GetChild(i).SceneObject);
+            if (i < obj.Transform.ChildCount)
+            {
+                DestroyNow(obj.Transform.GetChild(i).SceneObject);
+            }
         }
 
         for (int i = obj.Components.Count - 1; i >= 0; i--)
@@ -253,7 +265,17 @@ public sealed class SceneManager
 
         obj.IsDestroyed = true;
         obj.Transform.DetachFromParentForDestroy();
-        _objects.Remove(obj);
+        _objectsRemoved = true;
+    }
+
+    /// <summary>Drops destroyed objects from the list in one pass.</summary>
+    private void CompactObjects()
+    {
+        if (_objectsRemoved)
+        {
+            _objectsRemoved = false;
+            _objects.RemoveAll(static o => o.IsDestroyed);
+        }
     }
 
     private void DestroyComponentNow(Component c)
@@ -284,23 +306,44 @@ public sealed class SceneManager
             }
         }
 
-        _componentDestroyQueue.Clear();
-        _destroyQueue.Clear();
-        foreach (var o in _objects.ToArray())
+        // Destroys queued before the load still happen (a kept object may be among them).
+        ProcessDestroyQueues();
+        for (int i = 0; i < _objects.Count; i++)
         {
-            if (!o.KeptAcrossLoads && o.Transform.Parent is null)
+            var o = _objects[i];
+            if (!o.IsDestroyed && !o.KeptAcrossLoads && o.Transform.Parent is null)
             {
                 DestroyNow(o);
             }
         }
 
-        _host.Lifecycle.RemoveDestroyed();
+        ProcessDestroyQueues();
         _host.Physics.Clear();
         ActiveSceneName = name;
-        build(_host);
+        try
+        {
+            build(_host);
+        }
+        catch (Exception ex)
+        {
+            _host.Log.Warning($"[Hoverkin] Building scene '{name}' failed ({ex.GetType().Name}: {ex.Message}); the scene may be incomplete.");
+        }
 
         _host.Log.Info($"[Hoverkin] Scene '{name}' loaded.");
-        SceneLoaded?.Invoke(name);
+        if (SceneLoaded is { } handlers)
+        {
+            foreach (var d in handlers.GetInvocationList())
+            {
+                try
+                {
+                    ((Action<string>)d)(name);
+                }
+                catch (Exception ex)
+                {
+                    _host.Log.Warning($"[Hoverkin] A scene-loaded handler ({d.Method.DeclaringType?.Name}.{d.Method.Name}) failed: {ex.GetType().Name}: {ex.Message}");
+                }
+            }
+        }
     }
 
     private static void MarkKept(Transform t)

@@ -20,6 +20,7 @@ public sealed class Transform : Component
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private Transform? _parent;
+    private int _refusedMembers;
 
     internal Transform()
     {
@@ -213,6 +214,7 @@ public sealed class Transform : Component
 
         var worldPos = Position;
         var worldRot = Rotation;
+        var worldScale = LossyScale;
         _parent?._children.Remove(this);
         _parent = parent;
         parent?._children.Add(this);
@@ -220,6 +222,8 @@ public sealed class Transform : Component
         {
             Position = worldPos;
             Rotation = worldRot;
+            var parentScale = parent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(worldScale.X, parentScale.X, _localScale.X), Div(worldScale.Y, parentScale.Y, _localScale.Y), Div(worldScale.Z, parentScale.Z, _localScale.Z));
         }
 
         ChangeStamp++;
@@ -283,6 +287,8 @@ public sealed class Transform : Component
 
     private static float Div(float a, float b) => b == 0f ? 0f : a / b;
 
+    private static float Div(float a, float b, float fallback) => b == 0f ? fallback : a / b;
+
     private bool Refuse(Vector3 v, string what)
     {
         if (Mathematics.Rotation.IsFinite(v))
@@ -305,11 +311,24 @@ public sealed class Transform : Component
         return true;
     }
 
+    // Once per member: a component writing NaN every frame must not flood the log.
     private void WarnNonFinite(string what)
     {
-        if (IsAttached)
+        int bit = what switch
         {
-            Log.Warning($"[Hoverkin] Refused a non-finite {what} on '{Name}'; the previous value is kept.");
+            nameof(LocalPosition) => 1,
+            nameof(Position) => 2,
+            nameof(LocalRotation) => 4,
+            nameof(Rotation) => 8,
+            nameof(LocalScale) => 16,
+            nameof(LocalEulerAngles) => 32,
+            nameof(EulerAngles) => 64,
+            _ => 128,
+        };
+        if (IsAttached && (_refusedMembers & bit) == 0)
+        {
+            _refusedMembers |= bit;
+            Log.Warning($"[Hoverkin] Refused a non-finite {what} on '{SceneObject.Path}'; the previous value is kept.");
         }
     }
 }

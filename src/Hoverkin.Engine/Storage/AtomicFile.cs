@@ -9,17 +9,30 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8.GetBytes(text));
 
+    public static void WriteAllBytes(string path, byte[] bytes) => WriteAll(path, s => s.Write(bytes, 0, bytes.Length));
+
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
+        var copy = bytes.ToArray();
+        WriteAll(path, s => s.Write(copy, 0, copy.Length));
+    }
+
+    /// <summary>
+    /// Writes the file through <paramref name="write"/> into a temporary file beside it, flushes it to disk and renames
+    /// it over the target. If writing fails or throws, the target is untouched and the temporary file is removed.
+    /// </summary>
+    public static void WriteAll(string path, Action<Stream> write)
+    {
+        ArgumentNullException.ThrowIfNull(write);
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(dir);
-        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + ".tmp");
+        var temp = Path.Combine(dir, "." + Path.GetFileName(full) + "." + Guid.NewGuid().ToString("N")[..8] + TempSuffix);
         try
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
-                fs.Write(bytes);
+                write(fs);
                 fs.Flush(flushToDisk: true);
             }
 
@@ -31,6 +44,9 @@ public static class AtomicFile
             throw;
         }
     }
+
+    /// <summary>Ending of the temporary files of unfinished writes (a crash can leave one behind; it is never read).</summary>
+    public const string TempSuffix = ".tmp";
 
     /// <summary>Keeps an unreadable file as "&lt;name&gt;.bad" (replacing an older one) so a later write cannot destroy it.</summary>
     public static bool KeepAsBad(string path)

@@ -4,7 +4,10 @@ using System.Text.Json.Serialization;
 
 namespace Hoverkin.Engine.Storage;
 
-/// <summary>JSON of plain records: public fields and properties, indented, enums as names, unknown members ignored.</summary>
+/// <summary>
+/// JSON of plain records: public fields and properties, indented, enums as names, unknown members ignored,
+/// colours also as "#RRGGBB(AA)" and vectors also as arrays.
+/// </summary>
 public static class Json
 {
     public static JsonSerializerOptions Options { get; } = CreateOptions();
@@ -39,7 +42,37 @@ public static class Json
     private static string FirstSentence(string message)
     {
         int cut = message.IndexOf(" Path:", StringComparison.Ordinal);
-        return cut > 0 ? message[..cut] : message;
+        var text = cut > 0 ? message[..cut] : message;
+        const string Converted = "The JSON value could not be converted to ";
+        if (text.StartsWith(Converted, StringComparison.Ordinal))
+        {
+            // Authors read "expected a number", not a .NET type name.
+            text = "expected " + Describe(text[Converted.Length..].TrimEnd('.'));
+        }
+
+        return text;
+    }
+
+    private static string Describe(string typeName)
+    {
+        const string NullablePrefix = "System.Nullable`1[";
+        if (typeName.StartsWith(NullablePrefix, StringComparison.Ordinal))
+        {
+            typeName = typeName[NullablePrefix.Length..^1];
+        }
+
+        return typeName switch
+        {
+            "System.Boolean" => "true or false",
+            "System.String" => "a string",
+            "System.Char" => "a one-letter string",
+            "System.Single" or "System.Double" or "System.Decimal" => "a number",
+            "System.Int32" or "System.Int64" or "System.Int16" or "System.Byte" or "System.SByte"
+                or "System.UInt16" or "System.UInt32" or "System.UInt64" => "a whole number",
+            _ when typeName.Contains("List`1", StringComparison.Ordinal) || typeName.EndsWith("[]", StringComparison.Ordinal) => "a list",
+            _ when typeName.Contains("Dictionary`2", StringComparison.Ordinal) => "an object",
+            _ => "an object (" + typeName[(typeName.LastIndexOf('.') + 1)..] + ")",
+        };
     }
 
     private static JsonSerializerOptions CreateOptions()
@@ -54,6 +87,9 @@ public static class Json
             NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
         };
         o.Converters.Add(new JsonStringEnumConverter());
+        o.Converters.Add(new ColorJsonConverter());
+        o.Converters.Add(new Vector3JsonConverter());
+        o.Converters.Add(new Vector2JsonConverter());
         o.MakeReadOnly(populateMissingResolver: true);
         return o;
     }

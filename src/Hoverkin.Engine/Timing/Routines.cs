@@ -55,6 +55,7 @@ public sealed class Routine
 /// <summary>Runs routines on the main thread: after Update, and after drawing for end-of-frame waits.</summary>
 public sealed class RoutineScheduler
 {
+    private const double WakeTolerance = 1e-6;
     private readonly List<Routine> _routines = new();
     private readonly Clock _clock;
     private readonly Action<Behaviour, Exception> _report;
@@ -69,6 +70,7 @@ public sealed class RoutineScheduler
 
     public Routine Start(Behaviour owner, IEnumerator body)
     {
+        ArgumentNullException.ThrowIfNull(body);
         var r = new Routine(owner, body);
         if (owner.IsDestroyed || !owner.SceneObject.ActiveInHierarchy)
         {
@@ -101,6 +103,11 @@ public sealed class RoutineScheduler
     {
         // Routines started while running wait for their next yield point; index loop keeps them out of this pass.
         int count = _routines.Count;
+        if (count == 0)
+        {
+            return;
+        }
+
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
@@ -117,7 +124,8 @@ public sealed class RoutineScheduler
 
             if (!endOfFrame)
             {
-                if (_clock.FrameCount < r.NotBeforeFrame || _clock.GameTime < r.WakeGameTime || _clock.RealtimeSinceStartup < r.WakeRealTime)
+                // A small tolerance: frame times summed in floating point must not miss a wake-up by a rounding error.
+                if (_clock.FrameCount < r.NotBeforeFrame || _clock.GameTime + WakeTolerance < r.WakeGameTime || _clock.RealtimeSinceStartup + WakeTolerance < r.WakeRealTime)
                 {
                     continue;
                 }

@@ -1,0 +1,24 @@
+using Hoverkin.Engine.Scenes;
+using Hoverkin.Flight;
+
+namespace Hoverkin.FpvReference;
+
+/// <summary>Pulls its own position a fixed fraction of the way to the drone every frame (not time-scaled).</summary>
+public sealed class FpvReferenceCamera : Behaviour
+{
+    public DroneBody? drone;
+    public float smoothSpeed = 0.125f;
+
+    protected override void LateUpdate()
+    {
+        drone ??= FindFirst<DroneBody>();
+        if (drone is null)
+        {
+            return;
+        }
+
+        float s = Math.Clamp(smoothSpeed, 0f, 1f);
+        var current = Transform.Position;
+        Transform.Position = current + (drone.Transform.Position - current) * s;
+    }
+}

@@ -1,0 +1,40 @@
+using Hoverkin.Demo;
+using Hoverkin.Engine.Hosting;
+using Hoverkin.Engine.Scenes;
+using Hoverkin.Flight;
+using Hoverkin.FpvReference;
+using Hoverkin.Input;
+using Hoverkin.Presentation;
+
+namespace Hoverkin;
+
+/// <summary>How the game starts on any backend: the component types scene files may name, then the start-up order.</summary>
+public static class GameStartup
+{
+    public const string FirstScene = "FlightLab";
+
+    /// <summary>Every game component a scene file may name.</summary>
+    public static void RegisterComponents(ComponentRegistry registry)
+    {
+        registry.Register<DroneShowcaseCapture>();
+        registry.Register<DroneBody>();
+        registry.Register<RcInput>();
+        registry.Register<TouchFlightInput>();
+        registry.Register<CalibrationFailsafeHud>();
+        registry.Register<DroneCameraRig>();
+        registry.Register<FpvReferenceCamera>();
+        registry.Register<FpvReferenceOsd>();
+    }
+
+    /// <summary>Loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
+    public static bool Start(EngineHost host, string firstScene = FirstScene)
+    {
+        if (!host.Scenes.LoadSceneNow(firstScene))
+        {
+            return false;
+        }
+
+        DroneShowcaseCapture.EnsureCaptureHost();
+        return true;
+    }
+}
