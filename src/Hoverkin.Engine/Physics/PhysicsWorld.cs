@@ -429,8 +429,16 @@ public sealed class PhysicsWorld
     private static void MoveStatic(Collider c)
     {
         var t = c.Transform;
-        c.StaticRotation = t.Rotation;
-        c.StaticPosition = t.TransformPoint(c.center) + Vector3.Transform(c.ShapeOffset(c.AppliedPose.Scale), c.StaticRotation);
+        var rotation = t.Rotation;
+        var position = t.TransformPoint(c.center) + Vector3.Transform(c.ShapeOffset(c.AppliedPose.Scale), rotation);
+        if (position == c.StaticPosition && rotation == c.StaticRotation)
+        {
+            // Re-posing a static body drops the contacts resting on it.
+            return;
+        }
+
+        c.StaticRotation = rotation;
+        c.StaticPosition = position;
         if (c.StaticNative is { } n)
         {
             n.Position = ToJ(c.StaticPosition);
