@@ -57,11 +57,15 @@ public sealed class AtomicFileTests
         using var dir = new TempFolder();
         var path = dir.Write("preferences.json", """{ "a": 1 }""");
         dir.Write(".preferences.json.0badf00d" + AtomicFile.TempSuffix, "{ half");
+        var otherFilesTemp = dir.Write(".profile.json.0badf00d" + AtomicFile.TempSuffix, "{ half");
 
         Assert.Equal("""{ "a": 1 }""", AtomicFile.TryReadAllText(path, out var error));
         Assert.Null(error);
         AtomicFile.WriteAllText(path, """{ "a": 2 }""");
         Assert.Equal("""{ "a": 2 }""", File.ReadAllText(path));
+
+        // The next successful write clears its own target's leftovers, and only those.
+        Assert.Equal(new[] { otherFilesTemp }, Leftovers(dir.Path));
     }
 
     [Fact]
