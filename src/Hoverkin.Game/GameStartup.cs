@@ -18,6 +18,7 @@ public static class GameStartup
     {
         registry.Register<DroneShowcaseCapture>();
         registry.Register<DroneBody>();
+        registry.Register<PropellerSpinner>();
         registry.Register<RcInput>();
         registry.Register<TouchFlightInput>();
         registry.Register<CalibrationFailsafeHud>();

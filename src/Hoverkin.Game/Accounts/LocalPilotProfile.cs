@@ -1,0 +1,123 @@
+using System.Text;
+using System.Text.Json;
+using Hoverkin.Engine.Storage;
+
+namespace Hoverkin.Accounts;
+
+/// <summary>Loads, repairs, caches and saves the one pilot profile, "pilot-profile.json" in the data directory.</summary>
+public static class LocalPilotProfile
+{
+    private const string FileName = "pilot-profile.json";
+
+    private static LocalPilotProfileData? cached;
+
+    // A file that failed to load is copied to "<name>.bad" before a save replaces it: one corrupt byte
+    // must not cost the pilot's credits and airframes for good.
+    private static string? unreadableFile;
+
+    /// <summary>The live record, loaded on first use and kept for the rest of the run.</summary>
+    public static LocalPilotProfileData Current => cached ??= Load();
+
+    private static string Path => System.IO.Path.Combine(EngineServices.DataPath, FileName);
+
+    /// <summary>A new, normalised record from the file, or defaults when it is missing or unreadable. Leaves <see cref="Current"/> alone.</summary>
+    public static LocalPilotProfileData Load()
+    {
+        var path = Path;
+        if (!File.Exists(path))
+        {
+            return Normalized(new LocalPilotProfileData());
+        }
+
+        try
+        {
+            var text = File.ReadAllText(path, Encoding.UTF8);
+            var profile = JsonSerializer.Deserialize<LocalPilotProfileData>(text, Json.Options) ?? new LocalPilotProfileData();
+            if (unreadableFile == path)
+            {
+                unreadableFile = null;
+            }
+
+            return Normalized(profile);
+        }
+        catch (Exception ex)
+        {
+            unreadableFile = path;
+            EngineServices.Log.Warning("[Hoverkin] Profile load failed: " + ex.Message);
+            return Normalized(new LocalPilotProfileData());
+        }
+    }
+
+    /// <summary>Writes <see cref="Current"/> over the whole file (atomically). I/O errors reach the caller.</summary>
+    public static void Save()
+    {
+        var profile = Current;
+        var path = Path;
+        Directory.CreateDirectory(System.IO.Path.GetDirectoryName(path)!);
+        var text = Json.Serialize(profile);
+        bool replacesUnreadable = unreadableFile == path;
+        if (replacesUnreadable && !AtomicFile.KeepAsBad(path) && File.Exists(path))
+        {
+            EngineServices.Log.Warning($"[Hoverkin] Could not keep the unreadable profile as {FileName}.bad; it is replaced now.");
+        }
+
+        AtomicFile.WriteAllText(path, text);
+        if (replacesUnreadable)
+        {
+            unreadableFile = null;
+        }
+    }
+
+    /// <summary>Whether the pilot owns <paramref name="droneId"/> (exact, case-sensitive).</summary>
+    public static bool Owns(string droneId) => Current.ownedDroneIds?.Contains(droneId) ?? false;
+
+    /// <summary>Adds experience (never below 0; a sum past the 32-bit range saturates) and saves.</summary>
+    public static void AddExperience(int value)
+    {
+        var profile = Current;
+        long sum = (long)profile.experience + value;
+        profile.experience = sum < 0 ? 0 : (int)Math.Min(sum, int.MaxValue);
+        Save();
+    }
+
+    /// <summary>Forgets the loaded record so the next read of <see cref="Current"/> loads again (tests only).</summary>
+    internal static void ResetForTests()
+    {
+        cached = null;
+        unreadableFile = null;
+    }
+
+    private static LocalPilotProfileData Normalized(LocalPilotProfileData profile)
+    {
+        Normalize(profile);
+        return profile;
+    }
+
+    private static void Normalize(LocalPilotProfileData? profile)
+    {
+        if (profile is null)
+        {
+            return;
+        }
+
+        if (profile.schemaVersion < LocalPilotProfileData.CurrentSchemaVersion)
+        {
+            profile.schemaVersion = LocalPilotProfileData.CurrentSchemaVersion;
+        }
+
+        profile.pilotName = string.IsNullOrWhiteSpace(profile.pilotName) ? LocalPilotProfileData.DefaultPilotName : profile.pilotName.Trim();
+        profile.experience = Math.Clamp(profile.experience, 0, PilotProgressionService.MaxStoredExperience);
+        profile.credits = Math.Clamp(profile.credits, 0, PilotProgressionService.MaxStoredCredits);
+        if (string.IsNullOrWhiteSpace(profile.selectedDroneId))
+        {
+            profile.selectedDroneId = LocalPilotProfileData.StarterDroneId;
+        }
+
+        profile.ownedDroneIds ??= new List<string>();
+        profile.completedLessonIds ??= new List<string>();
+        if (!profile.ownedDroneIds.Contains(LocalPilotProfileData.StarterDroneId))
+        {
+            profile.ownedDroneIds.Insert(0, LocalPilotProfileData.StarterDroneId);
+        }
+    }
+}
