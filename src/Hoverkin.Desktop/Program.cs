@@ -1,13 +1,84 @@
+using System.Diagnostics;
+using Hoverkin.Desktop.Diagnostics;
+using Hoverkin.Desktop.Hosting;
 using Hoverkin.Engine.Hosting;
+using Hoverkin.Engine.Scenes;
 
 namespace Hoverkin.Desktop;
 
 public static class Program
 {
+    /// <summary>Exit code when no window can be opened.</summary>
+    public const int NoDisplayExitCode = 3;
+
     public static int Main(string[] args)
     {
-        using var host = new EngineHost(new EngineHostOptions { Arguments = args });
-        host.RunFrames(60);
-        return host.Application.ExitCode;
+        // raylib kills the process when it cannot open a window, so ask first.
+        string? problem = DisplayCheck.FindProblem();
+        if (problem != null)
+        {
+            Console.Error.WriteLine("[Hoverkin] " + problem);
+            return NoDisplayExitCode;
+        }
+
+        var early = new List<string>();
+        var options = DesktopOptions.Parse(args, early.Add);
+        using var backend = new DesktopBackend(options);
+        var registry = new ComponentRegistry();
+        GameStartup.RegisterComponents(registry);
+        using var host = new EngineHost(new EngineHostOptions { Backend = backend, Arguments = args, Registry = registry });
+        foreach (var w in early)
+        {
+            host.Log.Warning("[Hoverkin] " + w);
+        }
+
+        DiagnosticScenes.Register(host);
+        if (!GameStartup.Start(host, options.Scene ?? GameStartup.FirstScene) && options.Scene is null)
+        {
+            // Until the game's scenes exist, open on something that shows the renderer works.
+            host.Scenes.LoadSceneNow(DiagnosticScenes.Check);
+        }
+
+        Run(host, backend, options);
+        int exitCode = host.Application.ExitCode;
+        backend.Dispose();
+        return exitCode;
+    }
+
+    private static void Run(EngineHost host, DesktopBackend backend, DesktopOptions options)
+    {
+        var stats = options.FrameStats ? new FrameStatistics(warmUpFrames: 30) : null;
+        var watch = Stopwatch.StartNew();
+        double last = 0.0;
+        float delta = 1f / 60f;
+        for (int frame = 1; !host.ShouldStop; frame++)
+        {
+            bool lastFrame = options.Frames > 0 && frame >= options.Frames;
+            if (lastFrame && options.ScreenshotPath is { } path)
+            {
+                host.Screenshots.Capture(path);
+            }
+
+            host.RunFrame(delta);
+            foreach (var written in backend.WrittenScreenshots)
+            {
+                host.Log.Info($"[Hoverkin] Screenshot written: {Path.GetFullPath(written)}");
+            }
+
+            double now = watch.Elapsed.TotalSeconds;
+            delta = (float)(now - last);
+            last = now;
+            stats?.Add(delta * 1000.0);
+            if (lastFrame)
+            {
+                break;
+            }
+        }
+
+        if (stats is { Count: > 0 })
+        {
+            double median = stats.Percentile(50), p99 = stats.Percentile(99);
+            host.Log.Info($"[Hoverkin] Frame times over {stats.Count} frames ({(options.Unlit ? "unlit" : "lit")}, {backend.World?.DrawnLastFrame ?? 0} objects, {backend.Gui?.DrawnLastFrame ?? 0} GUI elements): median {median:0.00} ms ({1000.0 / median:0} fps), 99th percentile {p99:0.00} ms");
+        }
     }
 }

@@ -1,0 +1,48 @@
+using Raylib_cs;
+
+namespace Hoverkin.Desktop.Gui;
+
+/// <summary>A font loaded at one pixel size, with its glyph advances at hand for measuring without native calls.</summary>
+internal sealed unsafe class FontFace : IGlyphAdvances
+{
+    private readonly Dictionary<int, int> glyphIndex;
+    private readonly float[] advances;
+    private readonly int fallbackIndex;
+
+    public FontFace(Font font, bool builtIn)
+    {
+        Font = font;
+        BuiltIn = builtIn;
+        int n = Math.Max(0, font.GlyphCount);
+        glyphIndex = new Dictionary<int, int>(n);
+        advances = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            var g = font.Glyphs[i];
+            glyphIndex.TryAdd(g.Value, i);
+            advances[i] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
+        }
+
+        fallbackIndex = glyphIndex.TryGetValue('?', out int q) ? q : 0;
+    }
+
+    public Font Font { get; }
+
+    /// <summary>raylib's own small font, used when a shipped face cannot be loaded.</summary>
+    public bool BuiltIn { get; }
+
+    /// <summary>Extra space between glyphs at a drawing size; the built-in font needs some to stay legible.</summary>
+    public float Spacing(float size) => BuiltIn ? size / 10f : 0f;
+
+    /// <summary>Width of one character drawn at <paramref name="size"/>, spacing included.</summary>
+    public float Advance(char ch, float size)
+    {
+        if (advances.Length == 0)
+        {
+            return 0f;
+        }
+
+        int i = glyphIndex.TryGetValue(ch, out int found) ? found : fallbackIndex;
+        return advances[i] * (size / Font.BaseSize) + Spacing(size);
+    }
+}

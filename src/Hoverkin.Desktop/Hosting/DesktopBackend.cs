@@ -1,0 +1,225 @@
+using System.Diagnostics;
+using System.Numerics;
+using Hoverkin.Desktop.Audio;
+using Hoverkin.Desktop.Capture;
+using Hoverkin.Desktop.Devices;
+using Hoverkin.Desktop.Gui;
+using Hoverkin.Desktop.Rendering;
+using Hoverkin.Engine.Hosting;
+using Raylib_cs;
+
+namespace Hoverkin.Desktop.Hosting;
+
+/// <summary>The engine's frame loop in a raylib window: devices in, world and GUI drawn, screenshots out.</summary>
+internal sealed class DesktopBackend : IEngineBackend, IDisposable
+{
+    public const int InitialWidth = 1280;
+    public const int InitialHeight = 720;
+    public const string WindowTitle = "KESTRIX FPV Simulator";
+
+    private readonly DesktopOptions options;
+    private readonly Stopwatch clock = new();
+    private DesktopDevices? devices;
+    private FontCache? fonts;
+    private RaylibGuiRenderer? gui;
+    private SceneRenderer? world;
+    private RenderTexture2D scaledTarget;
+    private bool drawing;
+    private bool windowOpen;
+    private int appliedVsync = -1;
+    private int appliedTargetFps = int.MinValue;
+
+    public DesktopBackend(DesktopOptions options) => this.options = options;
+
+    public bool CloseRequested => windowOpen && Raylib.WindowShouldClose();
+
+    public double RealTime => clock.Elapsed.TotalSeconds;
+
+    /// <summary>Paths written by the last present.</summary>
+    public List<string> WrittenScreenshots { get; } = new();
+
+    public SceneRenderer? World => world;
+
+    public RaylibGuiRenderer? Gui => gui;
+
+    public void Attach(EngineHost host)
+    {
+        DesktopLog.Warning = text => host.Log.Warning("[Hoverkin] " + text);
+        DesktopLog.Info = text => host.Log.Info("[Hoverkin] " + text);
+        if (options.ResolutionScale is { } scale)
+        {
+            host.Quality.ResizeBuffers(scale, scale);
+        }
+
+        var flags = ConfigFlags.ResizableWindow;
+        if (host.Quality.Multisampling)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
+        if (host.Quality.VSyncCount > 0 && !options.Uncapped)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        Raylib.SetTraceLogLevel(DesktopLog.RaylibLevel);
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(InitialWidth, InitialHeight, WindowTitle);
+        windowOpen = true;
+        // Escape belongs to the game (menus, calibration), not to raylib's quit shortcut.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        AudioDevice.Open();
+
+        fonts = FontCache.FromContent(host.Resources.ContentRootPath);
+        gui = new RaylibGuiRenderer(fonts);
+        world = new SceneRenderer { LightingEnabled = !options.Unlit };
+        if (!world.ShaderValid)
+        {
+            host.Log.Warning("[Hoverkin] The lit shader did not compile; the world is drawn with flat colours.");
+        }
+
+        host.Gui.Renderer = gui;
+        devices = new DesktopDevices(options.TouchFromMouse);
+        UpdateScreen(host);
+        devices.Refresh(host.Devices);
+        clock.Start();
+    }
+
+    public void BeginFrame(EngineHost host)
+    {
+        UpdateScreen(host);
+        ApplyFrameRate(host);
+        devices?.Refresh(host.Devices);
+    }
+
+    public void RenderWorld(EngineHost host, float interpolation)
+    {
+        BeginDrawingOnce();
+        if (world is null)
+        {
+            return;
+        }
+
+        int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
+        float sx = host.Quality.ResolutionWidthScale, sy = host.Quality.ResolutionHeightScale;
+        if (MathF.Abs(sx - 1f) < 1e-3f && MathF.Abs(sy - 1f) < 1e-3f)
+        {
+            UnloadScaledTarget();
+            world.Render(host, w, h);
+            return;
+        }
+
+        int tw = Math.Max(16, (int)MathF.Round(w * sx)), th = Math.Max(16, (int)MathF.Round(h * sy));
+        if (scaledTarget.Id == 0 || scaledTarget.Texture.Width != tw || scaledTarget.Texture.Height != th)
+        {
+            UnloadScaledTarget();
+            scaledTarget = Raylib.LoadRenderTexture(tw, th);
+            Raylib.SetTextureFilter(scaledTarget.Texture, TextureFilter.Bilinear);
+        }
+
+        Raylib.BeginTextureMode(scaledTarget);
+        world.Render(host, tw, th);
+        Raylib.EndTextureMode();
+        Raylib.ClearBackground(Color.Black);
+        // Render textures are stored bottom-up.
+        Raylib.DrawTexturePro(scaledTarget.Texture, new Rectangle(0, 0, tw, -th), new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, Color.White);
+    }
+
+    public void Present(EngineHost host, IReadOnlyList<string> screenshotPaths)
+    {
+        BeginDrawingOnce();
+        WrittenScreenshots.Clear();
+        if (screenshotPaths.Count > 0)
+        {
+            var screen = PngScreenshotWriter.ReadScreen();
+            if (screen is null)
+            {
+                host.Log.Warning("[Hoverkin] The screen could not be read; no screenshot was written.");
+            }
+            else
+            {
+                foreach (var path in screenshotPaths)
+                {
+                    if (PngScreenshotWriter.TryWrite(path, screen.Rgba, screen.Width, screen.Height))
+                    {
+                        WrittenScreenshots.Add(path);
+                    }
+                }
+            }
+        }
+
+        Raylib.EndDrawing();
+        drawing = false;
+    }
+
+    public void EndFrame(EngineHost host)
+    {
+    }
+
+    public void Dispose()
+    {
+        if (!windowOpen)
+        {
+            return;
+        }
+
+        // GPU objects go before the context does.
+        UnloadScaledTarget();
+        world?.Dispose();
+        gui?.Dispose();
+        fonts?.Dispose();
+        devices?.Dispose();
+        AudioDevice.Close();
+        Raylib.CloseWindow();
+        windowOpen = false;
+    }
+
+    private static void UpdateScreen(EngineHost host)
+    {
+        host.Screen.Width = Raylib.GetScreenWidth();
+        host.Screen.Height = Raylib.GetScreenHeight();
+    }
+
+    private void BeginDrawingOnce()
+    {
+        if (!drawing)
+        {
+            Raylib.BeginDrawing();
+            drawing = true;
+        }
+    }
+
+    private void ApplyFrameRate(EngineHost host)
+    {
+        int vsync = options.Uncapped ? 0 : Math.Max(0, host.Quality.VSyncCount);
+        if (vsync != appliedVsync)
+        {
+            if (vsync > 0)
+            {
+                Raylib.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else if (appliedVsync != -1 || Raylib.IsWindowState(ConfigFlags.VSyncHint))
+            {
+                Raylib.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+
+            appliedVsync = vsync;
+        }
+
+        int fps = options.Uncapped ? 0 : Math.Max(0, host.Quality.TargetFrameRate);
+        if (fps != appliedTargetFps)
+        {
+            Raylib.SetTargetFPS(fps);
+            appliedTargetFps = fps;
+        }
+    }
+
+    private void UnloadScaledTarget()
+    {
+        if (scaledTarget.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(scaledTarget);
+            scaledTarget = default;
+        }
+    }
+}

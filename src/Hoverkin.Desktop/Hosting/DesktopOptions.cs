@@ -1,0 +1,115 @@
+using System.Globalization;
+
+namespace Hoverkin.Desktop.Hosting;
+
+/// <summary>
+/// Diagnostic switches of the desktop program (documented in the README). Game switches pass through untouched.
+/// </summary>
+internal sealed class DesktopOptions
+{
+    public const int DefaultScreenshotFrame = 10;
+
+    /// <summary>Frames to run before quitting; 0 runs until the window closes or the game quits.</summary>
+    public int Frames { get; private set; }
+
+    /// <summary>PNG written from the last frame of the run.</summary>
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Scene to start on instead of the game's start scene.</summary>
+    public string? Scene { get; private set; }
+
+    /// <summary>Flat colours instead of the lit shader (the baseline of the frame-time figures).</summary>
+    public bool Unlit { get; private set; }
+
+    /// <summary>No vsync and no frame cap.</summary>
+    public bool Uncapped { get; private set; }
+
+    /// <summary>Log the median and 99th-percentile frame time at exit.</summary>
+    public bool FrameStats { get; private set; }
+
+    /// <summary>The left mouse button acts as one finger on a touch screen.</summary>
+    public bool TouchFromMouse { get; private set; }
+
+    /// <summary>World render scale override (0.25..2); null leaves it to the quality settings.</summary>
+    public float? ResolutionScale { get; private set; }
+
+    public static DesktopOptions Parse(IReadOnlyList<string> args, Action<string> warn)
+    {
+        var o = new DesktopOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? next = i + 1 < args.Count ? args[i + 1] : null;
+            switch (a.ToLowerInvariant())
+            {
+                case "--frames":
+                    if (int.TryParse(next, NumberStyles.Integer, CultureInfo.InvariantCulture, out int frames) && frames > 0)
+                    {
+                        o.Frames = frames;
+                        i++;
+                    }
+                    else
+                    {
+                        warn($"--frames needs a positive whole number, got '{next}'.");
+                    }
+
+                    break;
+                case "--screenshot":
+                    if (!string.IsNullOrWhiteSpace(next) && !next.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.ScreenshotPath = next;
+                        i++;
+                    }
+                    else
+                    {
+                        warn("--screenshot needs a file path.");
+                    }
+
+                    break;
+                case "--scene":
+                    if (!string.IsNullOrWhiteSpace(next) && !next.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.Scene = next;
+                        i++;
+                    }
+                    else
+                    {
+                        warn("--scene needs a scene name.");
+                    }
+
+                    break;
+                case "--resolution-scale":
+                    if (float.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) && float.IsFinite(scale) && scale > 0f)
+                    {
+                        o.ResolutionScale = Math.Clamp(scale, 0.25f, 2f);
+                        i++;
+                    }
+                    else
+                    {
+                        warn($"--resolution-scale needs a number, got '{next}'.");
+                    }
+
+                    break;
+                case "--unlit":
+                    o.Unlit = true;
+                    break;
+                case "--uncapped":
+                    o.Uncapped = true;
+                    break;
+                case "--frame-stats":
+                    o.FrameStats = true;
+                    break;
+                case "--touch-from-mouse":
+                    o.TouchFromMouse = true;
+                    break;
+            }
+        }
+
+        if (o.ScreenshotPath != null && o.Frames == 0)
+        {
+            o.Frames = DefaultScreenshotFrame;
+        }
+
+        return o;
+    }
+}

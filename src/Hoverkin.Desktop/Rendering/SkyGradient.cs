@@ -1,0 +1,113 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Hoverkin.Desktop.Rendering;
+
+/// <summary>
+/// Sky behind the world: a gradient by view-ray elevation, so the horizon follows the camera's pitch and roll.
+/// </summary>
+internal sealed unsafe class SkyGradient : IDisposable
+{
+    // Ray directions are worked out at the corners and interpolated: for a pinhole camera they are linear on screen.
+    private const string VertexSource = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 invViewProjection;
+        uniform vec4 screenRect;
+        out vec3 rayDirection;
+        void main()
+        {
+            vec2 ndc = vec2((vertexPosition.x - screenRect.x) / screenRect.z * 2.0 - 1.0,
+                            1.0 - (vertexPosition.y - screenRect.y) / screenRect.w * 2.0);
+            vec4 nearPoint = invViewProjection * vec4(ndc, -1.0, 1.0);
+            vec4 farPoint = invViewProjection * vec4(ndc, 1.0, 1.0);
+            rayDirection = farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        in vec3 rayDirection;
+        uniform vec3 zenithColor;
+        uniform vec3 horizonColor;
+        uniform vec3 groundColor;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 dir = normalize(rayDirection);
+            float e = dir.y;
+            vec3 c;
+            if (e >= 0.0) c = mix(horizonColor, zenithColor, pow(clamp(e, 0.0, 1.0), 0.55));
+            else c = mix(horizonColor, groundColor, clamp(-e * 6.0, 0.0, 1.0));
+            float s = max(dot(dir, -sunDirection), 0.0);
+            float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4;
+            c += sunColor * (pow(s, 600.0) * 1.5 + s8 * s4 * 0.12);
+            finalColor = vec4(c, 1.0);
+        }
+        """;
+
+    private readonly Shader shader;
+    private readonly int invViewProjectionLoc;
+    private readonly int screenRectLoc;
+    private readonly int zenithLoc;
+    private readonly int horizonLoc;
+    private readonly int groundLoc;
+    private readonly int sunDirectionLoc;
+    private readonly int sunColorLoc;
+
+    public SkyGradient()
+    {
+        shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
+        invViewProjectionLoc = Raylib.GetShaderLocation(shader, "invViewProjection");
+        screenRectLoc = Raylib.GetShaderLocation(shader, "screenRect");
+        zenithLoc = Raylib.GetShaderLocation(shader, "zenithColor");
+        horizonLoc = Raylib.GetShaderLocation(shader, "horizonColor");
+        groundLoc = Raylib.GetShaderLocation(shader, "groundColor");
+        sunDirectionLoc = Raylib.GetShaderLocation(shader, "sunDirection");
+        sunColorLoc = Raylib.GetShaderLocation(shader, "sunColor");
+    }
+
+    public Vector3 Zenith { get; set; } = new(0.20f, 0.42f, 0.78f);
+
+    public Vector3 Horizon { get; set; } = new(0.72f, 0.83f, 0.93f);
+
+    public Vector3 Ground { get; set; } = new(0.30f, 0.32f, 0.30f);
+
+    /// <summary>Direction the sunlight travels in raylib space; a zero colour hides the disc.</summary>
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.4f, -0.8f, 0.45f));
+
+    public Vector3 SunColor { get; set; } = new(1f, 0.95f, 0.85f);
+
+    /// <summary>
+    /// Fills a viewport with the sky. Call in 2D drawing with the viewport's scissor set.
+    /// </summary>
+    /// <param name="view">raylib view matrix.</param>
+    /// <param name="projection">raylib projection matrix.</param>
+    /// <param name="screenRect">the camera's viewport in the current 2D drawing coordinates (top-left origin).</param>
+    public void Draw(Matrix4x4 view, Matrix4x4 projection, Rectangle screenRect)
+    {
+        var inv = Raymath.MatrixInvert(Raymath.MatrixMultiply(view, projection));
+        Raylib.SetShaderValueMatrix(shader, invViewProjectionLoc, inv);
+        SetVec4(screenRectLoc, new Vector4(screenRect.X, screenRect.Y, screenRect.Width, screenRect.Height));
+        SetVec3(zenithLoc, Zenith);
+        SetVec3(horizonLoc, Horizon);
+        SetVec3(groundLoc, Ground);
+        SetVec3(sunDirectionLoc, SunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(SunDirection) : -Vector3.UnitY);
+        SetVec3(sunColorLoc, SunColor);
+        Raylib.BeginShaderMode(shader);
+        Raylib.DrawRectangleRec(screenRect, Color.White);
+        Raylib.EndShaderMode();
+    }
+
+    public void Dispose() => Raylib.UnloadShader(shader);
+
+    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
+
+    private void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec4);
+}

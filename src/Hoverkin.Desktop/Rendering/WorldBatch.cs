@@ -1,0 +1,205 @@
+using System.Numerics;
+using Hoverkin.Engine.Rendering;
+using Raylib_cs;
+
+namespace Hoverkin.Desktop.Rendering;
+
+/// <summary>
+/// Opaque primitives transformed on the CPU into a few large meshes and drawn in a handful of calls:
+/// a software rasteriser pays per draw call, and a frame has hundreds of small objects.
+/// </summary>
+internal sealed unsafe class WorldBatch : IDisposable
+{
+    private const int ChunkVertices = 65535;
+    private const int ChunkIndices = ChunkVertices * 3;
+    private readonly Template[] templates;
+    private readonly List<Chunk> chunks = new();
+    private int current;
+
+    public WorldBatch(PrimitiveMeshes meshes)
+    {
+        var shapes = Enum.GetValues<PrimitiveShape>();
+        templates = new Template[shapes.Length];
+        foreach (var shape in shapes)
+        {
+            templates[(int)shape] = Template.From(meshes[shape]);
+        }
+    }
+
+    public bool IsEmpty => current == 0 && (chunks.Count == 0 || chunks[0].Vertices == 0);
+
+    public void Begin()
+    {
+        foreach (var c in chunks)
+        {
+            c.Vertices = 0;
+            c.Indices = 0;
+        }
+
+        current = 0;
+    }
+
+    /// <param name="model">raylib-space model matrix (raylib layout).</param>
+    public void Add(PrimitiveShape shape, in Matrix4x4 model, Color color, bool mirrored)
+    {
+        var t = templates[Math.Clamp((int)shape, 0, templates.Length - 1)];
+        if (t.Positions.Length == 0)
+        {
+            return;
+        }
+
+        var chunk = ChunkWithRoom(t.Positions.Length, t.Indices.Length);
+        // Normals go through the inverse transpose so non-uniform scale keeps them perpendicular.
+        Matrix4x4.Invert(model, out var inverse);
+        var v = chunk.Mesh.VerticesAs<Vector3>();
+        var n = chunk.Mesh.NormalsAs<Vector3>();
+        var c = chunk.Mesh.ColorsAs<Color>();
+        var idx = chunk.Mesh.IndicesAs<ushort>();
+        int baseVertex = chunk.Vertices;
+        for (int i = 0; i < t.Positions.Length; i++)
+        {
+            var p = t.Positions[i];
+            var q = t.Normals[i];
+            v[baseVertex + i] = new Vector3(
+                model.M11 * p.X + model.M12 * p.Y + model.M13 * p.Z + model.M14,
+                model.M21 * p.X + model.M22 * p.Y + model.M23 * p.Z + model.M24,
+                model.M31 * p.X + model.M32 * p.Y + model.M33 * p.Z + model.M34);
+            var nn = new Vector3(
+                inverse.M11 * q.X + inverse.M21 * q.Y + inverse.M31 * q.Z,
+                inverse.M12 * q.X + inverse.M22 * q.Y + inverse.M32 * q.Z,
+                inverse.M13 * q.X + inverse.M23 * q.Y + inverse.M33 * q.Z);
+            float len = nn.Length();
+            n[baseVertex + i] = len > 1e-12f ? nn / len : Vector3.UnitY;
+            c[baseVertex + i] = color;
+        }
+
+        int at = chunk.Indices;
+        for (int i = 0; i < t.Indices.Length; i += 3)
+        {
+            // A mirrored scale turns the winding inside out; swap two corners to keep faces outward.
+            idx[at + i] = (ushort)(baseVertex + t.Indices[i]);
+            idx[at + i + 1] = (ushort)(baseVertex + t.Indices[mirrored ? i + 2 : i + 1]);
+            idx[at + i + 2] = (ushort)(baseVertex + t.Indices[mirrored ? i + 1 : i + 2]);
+        }
+
+        chunk.Vertices += t.Positions.Length;
+        chunk.Indices += t.Indices.Length;
+    }
+
+    /// <summary>Sends what was added this frame to the GPU, once for all cameras.</summary>
+    public void Upload()
+    {
+        for (int k = 0; k <= current && k < chunks.Count; k++)
+        {
+            var chunk = chunks[k];
+            if (chunk.Vertices == 0)
+            {
+                continue;
+            }
+
+            var mesh = chunk.Mesh;
+            Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices, chunk.Vertices * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, chunk.Vertices * sizeof(Vector3), 0);
+            Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors, chunk.Vertices * 4, 0);
+            Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices, chunk.Indices * sizeof(ushort), 0);
+        }
+    }
+
+    /// <summary>Draws the uploaded batch with the shader's current settings.</summary>
+    public void Draw(LitShader lit)
+    {
+        for (int k = 0; k <= current && k < chunks.Count; k++)
+        {
+            var chunk = chunks[k];
+            if (chunk.Vertices == 0)
+            {
+                continue;
+            }
+
+            var mesh = chunk.Mesh;
+            mesh.VertexCount = chunk.Vertices;
+            mesh.TriangleCount = chunk.Indices / 3;
+            lit.Draw(mesh, Matrix4x4.Identity, Color.White, Vector3.Zero);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var c in chunks)
+        {
+            Raylib.UnloadMesh(c.Mesh);
+        }
+
+        chunks.Clear();
+    }
+
+    private Chunk ChunkWithRoom(int vertices, int indices)
+    {
+        while (true)
+        {
+            if (current == chunks.Count)
+            {
+                chunks.Add(Chunk.Create());
+            }
+
+            var c = chunks[current];
+            if (c.Vertices + vertices <= ChunkVertices && c.Indices + indices <= ChunkIndices)
+            {
+                return c;
+            }
+
+            current++;
+        }
+    }
+
+    private sealed class Chunk
+    {
+        public Mesh Mesh;
+        public int Vertices;
+        public int Indices;
+
+        public static Chunk Create()
+        {
+            var mesh = new Mesh(ChunkVertices, ChunkIndices / 3);
+            mesh.AllocVertices();
+            mesh.AllocNormals();
+            mesh.AllocColors();
+            mesh.AllocIndices();
+            Raylib.UploadMesh(ref mesh, true);
+            return new Chunk { Mesh = mesh };
+        }
+    }
+
+    private sealed class Template
+    {
+        public Vector3[] Positions = [];
+        public Vector3[] Normals = [];
+        public ushort[] Indices = [];
+
+        public static Template From(Mesh mesh)
+        {
+            var t = new Template();
+            if (mesh.Vertices == null || mesh.Normals == null || mesh.VertexCount == 0)
+            {
+                return t;
+            }
+
+            t.Positions = mesh.VerticesAs<Vector3>().ToArray();
+            t.Normals = mesh.NormalsAs<Vector3>().ToArray();
+            if (mesh.Indices != null)
+            {
+                t.Indices = mesh.IndicesAs<ushort>().ToArray();
+            }
+            else
+            {
+                t.Indices = new ushort[mesh.VertexCount];
+                for (int i = 0; i < t.Indices.Length; i++)
+                {
+                    t.Indices[i] = (ushort)i;
+                }
+            }
+
+            return t;
+        }
+    }
+}

@@ -1,0 +1,62 @@
+using Hoverkin.Desktop.Hosting;
+
+namespace Hoverkin.Desktop.Tests.Hosting;
+
+public class DesktopOptionsTests
+{
+    [Fact]
+    public void ReadsDiagnosticSwitchesAndLeavesGameSwitchesAlone()
+    {
+        var warnings = new List<string>();
+
+        var o = DesktopOptions.Parse(["-race", "--FRAMES", "30", "--screenshot", "out/a.png", "--scene", "DesktopBench", "--unlit", "--uncapped", "--frame-stats", "--resolution-scale", "0.1", "-capture"], warnings.Add);
+
+        Assert.Empty(warnings);
+        Assert.Equal(30, o.Frames);
+        Assert.Equal("out/a.png", o.ScreenshotPath);
+        Assert.Equal("DesktopBench", o.Scene);
+        Assert.True(o.Unlit && o.Uncapped && o.FrameStats);
+        Assert.Equal(0.25f, o.ResolutionScale);
+        Assert.False(o.TouchFromMouse);
+    }
+
+    [Theory]
+    [InlineData(new[] { "--frames", "zero" }, 0)]
+    [InlineData(new[] { "--frames", "-4" }, 0)]
+    [InlineData(new[] { "--frames" }, 0)]
+    [InlineData(new[] { "--screenshot", "--unlit" }, 0)]
+    [InlineData(new[] { "--resolution-scale", "NaN" }, 0)]
+    public void BadValuesWarnOnceAndAreIgnored(string[] args, int frames)
+    {
+        var warnings = new List<string>();
+
+        var o = DesktopOptions.Parse(args, warnings.Add);
+
+        Assert.Single(warnings);
+        Assert.Equal(frames, o.Frames);
+        Assert.Null(o.ResolutionScale);
+    }
+
+    [Fact]
+    public void ScreenshotWithoutFrameCountCapturesAFixedFrameAndQuits()
+    {
+        var o = DesktopOptions.Parse(["--screenshot", "shot.png"], _ => { });
+
+        Assert.Equal(DesktopOptions.DefaultScreenshotFrame, o.Frames);
+    }
+
+    [Fact]
+    public void FrameStatisticsSkipTheWarmUpAndUseNearestRank()
+    {
+        var stats = new FrameStatistics(warmUpFrames: 2);
+        foreach (double ms in new[] { 500.0, 400.0, 5, 6, 4, 7, 5, 100 })
+        {
+            stats.Add(ms);
+        }
+
+        Assert.Equal(6, stats.Count);
+        Assert.Equal(5.0, stats.Percentile(50));
+        Assert.Equal(100.0, stats.Percentile(99));
+        Assert.True(double.IsNaN(new FrameStatistics(0).Percentile(50)));
+    }
+}

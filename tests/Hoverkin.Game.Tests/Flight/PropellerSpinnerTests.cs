@@ -1,0 +1,59 @@
+using System.Numerics;
+using Hoverkin.Flight;
+
+namespace Hoverkin.Game.Tests.Flight;
+
+public sealed class PropellerSpinnerTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Theory]
+    [InlineData("FL")]
+    [InlineData("FR")]
+    [InlineData("RR")]
+    [InlineData("RL")]
+    public void PropellerTurnsAboutItsOwnAxisWithItsMotorCommandAndStopsWhenDisarmed(string corner)
+    {
+        using var rig = new StarterQuadRig(new Vector3(0f, 20f, 0f));
+        var propeller = rig.Drone.SceneObject.FindChild($"Visual Frame/Propeller {corner}")!;
+        var spinner = propeller.GetComponent<PropellerSpinner>()!;
+        Vector3 axle = propeller.Transform.LocalPosition;
+
+        // Full right roll: the left motors run at full command, the right ones at none.
+        rig.Drone.SetInput(1f, 0f, 0f, 0.5f, true, FlightMode.Acro);
+        rig.Host.RunFrames(6, Frame);
+        float command = PropellerSpinner.Command(rig.Drone.CurrentMotors, spinner.motor);
+        Assert.Equal(corner[1] == 'L' ? 1f : 0f, command);
+
+        float before = spinner.AngleDegrees;
+        rig.Host.RunFrame(Frame);
+        float turned = Wrap(spinner.AngleDegrees - before);
+        float expected = (spinner.clockwise ? 1f : -1f) * command * spinner.turnsPerSecondAtFullCommand * 360f * Frame;
+        Assert.Equal(expected, turned, 1e-3f);
+
+        // It turns in place about the frame's up axis.
+        Assert.Equal(axle, propeller.Transform.LocalPosition);
+        Assert.Equal(1f, Vector3.Dot(Vector3.Transform(Vector3.UnitY, propeller.Transform.LocalRotation), Vector3.UnitY), 1e-5f);
+
+        rig.Drone.SetInput(0f, 0f, 0f, 0.5f, false, FlightMode.Acro);
+        rig.Host.RunFrame(Frame);
+        float stopped = spinner.AngleDegrees;
+        rig.Host.RunFrames(5, Frame);
+        Assert.Equal(stopped, spinner.AngleDegrees);
+    }
+
+    [Fact]
+    public void ClockwiseMeansAPositiveTurnAboutUpSoTheBladeTipGoesFromRightTowardsTheBack()
+    {
+        using var rig = new StarterQuadRig(new Vector3(0f, 20f, 0f));
+        var propeller = rig.Drone.SceneObject.FindChild("Visual Frame/Propeller FL")!;
+        Assert.True(propeller.GetComponent<PropellerSpinner>()!.clockwise);
+        rig.Drone.SetInput(0f, 0f, 0f, 0.3f, true, FlightMode.Acro);
+        rig.Host.RunFrames(3, Frame);
+
+        Vector3 tip = Vector3.Transform(Vector3.UnitX, propeller.Transform.LocalRotation);
+        Assert.True(tip.Z < -0.1f, $"blade tip at {tip}");
+    }
+
+    private static float Wrap(float degrees) => degrees - MathF.Round(degrees / 360f) * 360f;
+}
