@@ -125,6 +125,7 @@ public sealed class ReplayGhostBehaviour : Behaviour
         liveDroneRadius = LiveDrone() is { } pilot ? BoundingRadius(pilot) : 0f;
         ghostCollider = obj.AddComponent<BoxCollider>();
         ghostCollider.size = GhostColliderSize;
+        CopyColliderSettings(ghostCollider);
 
         ghostBody = obj.AddComponent<RigidBody>();
         ghostBody.mass = GhostMassKg;
@@ -156,6 +157,23 @@ public sealed class ReplayGhostBehaviour : Behaviour
             // A faint glow of its own keeps the ghost visible against a dark yard.
             emissionColor = new Color(0.02f, 0.16f, 0.2f, 1f),
         };
+    }
+
+    /// <summary>
+    /// Touches the ground and the scenery exactly where the pilot's drone did only with the pilot's box: a larger box
+    /// meets a wall earlier and sits higher on the pad.
+    /// </summary>
+    private void CopyColliderSettings(BoxCollider collider)
+    {
+        if (LiveDrone()?.GetComponent<BoxCollider>() is not { IsDestroyed: false, isTrigger: false } source)
+        {
+            return;
+        }
+
+        collider.size = source.size;
+        collider.center = source.center;
+        collider.friction = source.friction;
+        collider.restitution = source.restitution;
     }
 
     /// <summary>

@@ -313,6 +313,73 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
         return (0.9f * MathF.Sin(t * 2.3f), 0.6f * MathF.Sin(t * 1.9f), 0.8f * MathF.Sin(t * 0.7f), 0.55f + 0.25f * MathF.Sin(t * 1.2f), true, FlightMode.Acro);
     }
 
+    /// <summary>The authored airframe in the authored yard: pad take-off, hard banking, buildings and fences about.</summary>
+    [Fact]
+    public void GhostOfTheStarterQuadRetracesThirtySecondsInTheFlightLab()
+    {
+        using var test = new GameTestHost();
+        test.Host.Time.FixedDeltaTime = TelemetryRig.Step;
+        GameStartup.RegisterComponents(test.Host.Registry);
+        Assert.True(test.Host.Scenes.LoadSceneNow(GameStartup.FirstScene));
+        test.Host.RunFrame(TelemetryRig.Step);
+        foreach (var input in FindAll<Hoverkin.Input.RcInput>(test))
+        {
+            input.Enabled = false; // the test holds the sticks
+        }
+
+        var drone = test.Host.Scenes.Find("Drone")!.GetComponent<DroneBody>()!;
+        var body = drone.GetComponent<RigidBody>()!;
+        var telemetry = test.Host.CreateObject("Telemetry");
+        var recorder = telemetry.AddComponent<FlightRecorderBehaviour>();
+        var replay = telemetry.AddComponent<ReplayGhostBehaviour>();
+        Assert.Same(drone, recorder.drone);
+        test.Host.RunFrames(500, TelemetryRig.Step); // settled on the pad: the ghost starts at rest, like the pilot's drone
+
+        const int steps = 15000;
+        var live = new Vector3[steps];
+        recorder.BeginRecording();
+        float hover = 0.5f;
+        for (int i = 0; i < steps; i++)
+        {
+            float t = i * TelemetryRig.Step;
+            // A climb-rate loop keeps it flying about 10 m up, over the roofs, while the sticks swing hard.
+            float climb = Math.Clamp(10f - drone.Transform.Position.Y, -2f, 2f) - body.Velocity.Y;
+            hover = Math.Clamp(hover + 0.5f * climb * TelemetryRig.Step, 0f, 1f);
+            float throttle = t < 0.3f ? 0f : Math.Clamp(hover + 0.25f * climb, 0f, 1f);
+            drone.SetInput(MathF.Sin(t * 1.9f), 0.8f * MathF.Sin(t * 1.3f + 0.5f), 0.7f * MathF.Sin(t * 0.6f), throttle, t >= 0.3f, FlightMode.Angle);
+            test.Host.RunFrame(TelemetryRig.Step);
+            live[i] = drone.Transform.Position;
+        }
+
+        recorder.StopRecording();
+        drone.SetInput(0f, 0f, 0f, 0f, false, FlightMode.Angle);
+        body.Velocity = Vector3.Zero;
+        body.AngularVelocity = Vector3.Zero;
+        drone.Transform.SetPositionAndRotation(new Vector3(-28f, 0.03f, -26f), Quaternion.Identity); // parked in a corner
+        replay.StartReplay();
+        var ghost = replay.Ghost!;
+        float worst = 0f;
+        float span = 0f;
+        for (int i = 0; i < steps - 1; i++)
+        {
+            test.Host.RunFrame(TelemetryRig.Step);
+            float e = Vector3.Distance(live[i], ghost.Transform.Position);
+            worst = MathF.Max(worst, e);
+            span = MathF.Max(span, Vector3.Distance(live[i], live[0]));
+        }
+
+        output.WriteLine($"starter quad in the flight lab: {span:0.0} m from the pad at most, worst ghost error {worst:G3} m over {steps - 1} steps");
+        Assert.True(span > 10f, $"the pattern only went {span} m from the pad");
+        Assert.True(worst < 0.5f, $"the ghost strayed {worst} m from the recorded path");
+    }
+
+    private static List<T> FindAll<T>(GameTestHost test) where T : class
+    {
+        var list = new List<T>();
+        test.Host.Scenes.FindAll(list);
+        return list;
+    }
+
     [Fact]
     public void GhostRestsOnTheGroundButNeverStrikesThePilotsDrone()
     {
