@@ -219,6 +219,7 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
         replay.StartReplay();
         Assert.NotSame(drone.Profile, replay.Ghost!.Profile);
         Assert.Equal(0.72f, replay.Ghost.Profile.massKg);
+        Assert.Equal(new Vector3(0.42f, 0.08f, 0.42f), replay.Ghost.GetComponent<BoxCollider>()!.size);
     }
 
     public static TheoryData<string, bool> Flights => new()
@@ -358,6 +359,10 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
         drone.Transform.SetPositionAndRotation(new Vector3(-28f, 0.03f, -26f), Quaternion.Identity); // parked in a corner
         replay.StartReplay();
         var ghost = replay.Ghost!;
+        var ghostBody = ghost.GetComponent<RigidBody>()!;
+        // It flies as the authored airframe: its box, drag and inertia.
+        Assert.Equal(drone.GetComponent<BoxCollider>()!.size, ghost.GetComponent<BoxCollider>()!.size);
+        Assert.Equal((body.angularDrag, body.linearDrag, body.inertia), (ghostBody.angularDrag, ghostBody.linearDrag, ghostBody.inertia));
         float worst = 0f;
         float span = 0f;
         for (int i = 0; i < steps - 1; i++)
