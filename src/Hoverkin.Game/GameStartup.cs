@@ -5,6 +5,8 @@ using Hoverkin.Flight;
 using Hoverkin.FpvReference;
 using Hoverkin.Input;
 using Hoverkin.Presentation;
+using Hoverkin.Robotics;
+using Hoverkin.Sensors;
 
 namespace Hoverkin;
 
@@ -25,6 +27,8 @@ public static class GameStartup
         registry.Register<DroneCameraRig>();
         registry.Register<FpvReferenceCamera>();
         registry.Register<FpvReferenceOsd>();
+        registry.Register<SensorRuntimeBridge>();
+        registry.Register<WaypointAutopilot>();
     }
 
     /// <summary>Loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>

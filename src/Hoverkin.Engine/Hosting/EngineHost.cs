@@ -163,7 +163,9 @@ public sealed class EngineHost : IDisposable
         {
             Time.Accumulator += Time.FrameDeltaTime;
             float step = Time.FixedDeltaTime;
-            while (Time.Accumulator >= step - 1e-9)
+            // A tolerance of a ten-thousandth of a step: 0.1 s of frames must give 50 steps of 0.002 s despite float rounding.
+            double due = step * (1.0 - 1e-4);
+            while (Time.Accumulator >= due)
             {
                 Time.InFixedStep = true;
                 Lifecycle.RunPhase(LifecyclePhase.FixedUpdate);

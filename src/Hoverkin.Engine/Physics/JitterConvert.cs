@@ -26,8 +26,10 @@ internal static class JitterConvert
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static void DragOverStep(float drag, float dt, out float decay, out float gain)
     {
-        float x = drag * dt;
-        decay = MathF.Exp(-x);
-        gain = x < 1e-4f ? 1f - 0.5f * x : (1f - decay) / x;
+        // Double precision: 1 − e^(−x) loses most float digits when x is small.
+        double x = (double)drag * dt;
+        double e = Math.Exp(-x);
+        decay = (float)e;
+        gain = (float)(x < 1e-6 ? 1.0 - 0.5 * x : (1.0 - e) / x);
     }
 }

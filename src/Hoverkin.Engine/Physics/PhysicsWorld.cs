@@ -271,8 +271,14 @@ public sealed class PhysicsWorld
             c.Stamp = stamp;
             var pose = ComputePose(c);
             var old = c.AppliedPose;
-            bool reshape = paramsChanged || c.Shape is null || pose.Owner != old.Owner || pose.Scale != old.Scale ||
-                           (pose.Owner is not null && (pose.LocalPosition != old.LocalPosition || pose.LocalRotation != old.LocalRotation));
+            bool reshape = paramsChanged || c.Shape is null || pose.Owner != old.Owner || !Near(pose.Scale, old.Scale) ||
+                           (pose.Owner is not null && (!Near(pose.LocalPosition, old.LocalPosition) || !Near(pose.LocalRotation, old.LocalRotation)));
+            if (!reshape)
+            {
+                // Rounding alone (a teleported body recomputing its children) must not rebuild shapes.
+                pose = pose with { Scale = old.Scale, LocalPosition = old.LocalPosition, LocalRotation = old.LocalRotation };
+            }
+
             c.AppliedParams = parameters;
             c.AppliedPose = pose;
             if (reshape)
@@ -306,6 +312,10 @@ public sealed class PhysicsWorld
 
         _rebuild.Clear();
     }
+
+    private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= 1e-12f * MathF.Max(1f, a.LengthSquared());
+
+    private static bool Near(Quaternion a, Quaternion b) => MathF.Abs(Quaternion.Dot(a, b)) >= 1f - 1e-7f;
 
     private ColliderPose ComputePose(Collider c)
     {
@@ -419,8 +429,16 @@ public sealed class PhysicsWorld
     private static void MoveStatic(Collider c)
     {
         var t = c.Transform;
-        c.StaticRotation = t.Rotation;
-        c.StaticPosition = t.TransformPoint(c.center) + Vector3.Transform(c.ShapeOffset(c.AppliedPose.Scale), c.StaticRotation);
+        var rotation = t.Rotation;
+        var position = t.TransformPoint(c.center) + Vector3.Transform(c.ShapeOffset(c.AppliedPose.Scale), rotation);
+        if (position == c.StaticPosition && rotation == c.StaticRotation)
+        {
+            // Re-posing a static body drops the contacts resting on it.
+            return;
+        }
+
+        c.StaticRotation = rotation;
+        c.StaticPosition = position;
         if (c.StaticNative is { } n)
         {
             n.Position = ToJ(c.StaticPosition);

@@ -7,12 +7,13 @@ namespace Hoverkin.Engine.Scenes;
 public abstract class Component
 {
     private SceneObject? _sceneObject;
+    private EngineHost? _host;
 
     public SceneObject SceneObject => _sceneObject ?? throw new InvalidOperationException("Component is not attached to a scene object.");
 
     public Transform Transform => SceneObject.Transform;
 
-    public EngineHost Host => SceneObject.Host;
+    public EngineHost Host => _host ?? throw new InvalidOperationException("Component is not attached to a scene object.");
 
     public Clock Time => Host.Time;
 
@@ -31,7 +32,11 @@ public abstract class Component
     /// <summary>Exception types already logged for this component (isolation logs each once).</summary>
     internal HashSet<Type>? ReportedFailures { get; set; }
 
-    internal void Attach(SceneObject owner) => _sceneObject = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _sceneObject = owner;
+        _host = owner.Host;
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

@@ -27,6 +27,12 @@ public sealed class LifecycleRunner
     private static readonly ConcurrentDictionary<Type, TypeInfo> TypeInfos = new();
     private readonly EngineHost _host;
     private readonly List<Behaviour> _behaviours = new();
+
+    // Only the behaviours that override a step take part in it.
+    private readonly List<Behaviour> _fixedUpdates = new();
+    private readonly List<Behaviour> _updates = new();
+    private readonly List<Behaviour> _lateUpdates = new();
+    private readonly List<Behaviour> _guiPasses = new();
     private readonly List<Behaviour> _pendingAdd = new();
     private readonly List<Behaviour> _pendingStart = new();
     private readonly List<Behaviour> _startNow = new();
@@ -107,39 +113,42 @@ public sealed class LifecycleRunner
 
     internal void RunPhase(LifecyclePhase phase)
     {
-        var list = _behaviours;
+        switch (phase)
+        {
+            case LifecyclePhase.FixedUpdate: Run<FixedUpdateStep>(_fixedUpdates, phase); break;
+            case LifecyclePhase.Update: Run<UpdateStep>(_updates, phase); break;
+            case LifecyclePhase.LateUpdate: Run<LateUpdateStep>(_lateUpdates, phase); break;
+            case LifecyclePhase.OnGUI: Run<GuiStep>(_guiPasses, phase); break;
+            default: throw new ArgumentOutOfRangeException(nameof(phase), phase, "Only per-frame steps run as a phase.");
+        }
+    }
+
+    // Specialised per step (a struct type argument) so the frame loop makes direct calls; the try sits outside the
+    // inner loop and resumes after the failing behaviour.
+    private void Run<TStep>(List<Behaviour> list, LifecyclePhase phase) where TStep : struct, IStep
+    {
         _phaseDepth++;
+        int i = 0;
         try
         {
-            for (int i = 0; i < list.Count; i++)
+            while (i < list.Count)
             {
-                var b = list[i];
-                if (!b.Started || b.IsDestroyed || !b.Enabled || !b.SceneObject.ActiveInHierarchy)
+                try
                 {
-                    continue;
+                    for (; i < list.Count; i++)
+                    {
+                        var b = list[i];
+                        if (b.Started && !b.IsDestroyed && b.Enabled && b.SceneObject.ActiveInHierarchy)
+                        {
+                            default(TStep).Invoke(b, _host);
+                        }
+                    }
                 }
-
-                var info = b.Info!;
-                bool overridden = phase switch
+                catch (Exception ex)
                 {
-                    LifecyclePhase.FixedUpdate => info.FixedUpdate,
-                    LifecyclePhase.Update => info.Update,
-                    LifecyclePhase.LateUpdate => info.LateUpdate,
-                    LifecyclePhase.OnGUI => info.OnGui,
-                    _ => true,
-                };
-                if (!overridden)
-                {
-                    continue;
+                    Report(list[i], ex, phase);
+                    i++;
                 }
-
-                if (phase == LifecyclePhase.OnGUI)
-                {
-                    // Each component starts from the default GUI state, so one that throws cannot leave a matrix behind.
-                    _host.Gui.ResetState();
-                }
-
-                Call(b, phase);
             }
         }
         finally
@@ -153,7 +162,37 @@ public sealed class LifecycleRunner
         }
     }
 
-    /// <summary>Drops destroyed behaviours; deferred while a phase walks the list (a scene loaded from Update).</summary>
+    private interface IStep
+    {
+        void Invoke(Behaviour b, EngineHost host);
+    }
+
+    private readonly struct FixedUpdateStep : IStep
+    {
+        public void Invoke(Behaviour b, EngineHost host) => b.FixedUpdate();
+    }
+
+    private readonly struct UpdateStep : IStep
+    {
+        public void Invoke(Behaviour b, EngineHost host) => b.Update();
+    }
+
+    private readonly struct LateUpdateStep : IStep
+    {
+        public void Invoke(Behaviour b, EngineHost host) => b.LateUpdate();
+    }
+
+    private readonly struct GuiStep : IStep
+    {
+        public void Invoke(Behaviour b, EngineHost host)
+        {
+            // Each component starts from the default GUI state, so one that throws cannot leave a matrix behind.
+            host.Gui.ResetState();
+            b.OnGUI();
+        }
+    }
+
+    /// <summary>Drops destroyed behaviours; deferred while a phase walks the lists (a scene loaded from Update).</summary>
     internal void RemoveDestroyed()
     {
         if (_phaseDepth > 0)
@@ -164,6 +203,10 @@ public sealed class LifecycleRunner
 
         _removalPending = false;
         _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _fixedUpdates.RemoveAll(static b => b.IsDestroyed);
+        _updates.RemoveAll(static b => b.IsDestroyed);
+        _lateUpdates.RemoveAll(static b => b.IsDestroyed);
+        _guiPasses.RemoveAll(static b => b.IsDestroyed);
     }
 
     internal void CallTrigger(Behaviour b, Collider other, bool enter)
@@ -245,13 +288,38 @@ public sealed class LifecycleRunner
 
     private void Insert(Behaviour b)
     {
+        var info = b.Info!;
+        Insert(_behaviours, b);
+        if (info.FixedUpdate)
+        {
+            Insert(_fixedUpdates, b);
+        }
+
+        if (info.Update)
+        {
+            Insert(_updates, b);
+        }
+
+        if (info.LateUpdate)
+        {
+            Insert(_lateUpdates, b);
+        }
+
+        if (info.OnGui)
+        {
+            Insert(_guiPasses, b);
+        }
+    }
+
+    private static void Insert(List<Behaviour> list, Behaviour b)
+    {
         // Binary search keeps (order, creation) sorted without re-sorting every frame.
         int lo = 0;
-        int hi = _behaviours.Count;
+        int hi = list.Count;
         while (lo < hi)
         {
             int mid = (lo + hi) >> 1;
-            if (Compare(_behaviours[mid], b) <= 0)
+            if (Compare(list[mid], b) <= 0)
             {
                 lo = mid + 1;
             }
@@ -261,7 +329,7 @@ public sealed class LifecycleRunner
             }
         }
 
-        _behaviours.Insert(lo, b);
+        list.Insert(lo, b);
     }
 
     internal static TypeInfo Info(Type t) => TypeInfos.GetOrAdd(t, static type => new TypeInfo(type));

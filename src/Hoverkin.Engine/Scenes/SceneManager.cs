@@ -16,6 +16,7 @@ public sealed class SceneManager
     private List<SceneObject> _destroyWork = new();
     private List<Component> _componentDestroyWork = new();
     private bool _objectsRemoved;
+    private bool _componentsDestroyed;
     private readonly Dictionary<string, Action<EngineHost>> _builders = new(StringComparer.Ordinal);
     private string? _pendingScene;
 
@@ -239,7 +240,11 @@ public sealed class SceneManager
         }
 
         CompactObjects();
-        _host.Lifecycle.RemoveDestroyed();
+        if (_componentsDestroyed)
+        {
+            _componentsDestroyed = false;
+            _host.Lifecycle.RemoveDestroyed();
+        }
     }
 
     internal void DestroyNow(SceneObject obj)
@@ -266,6 +271,7 @@ public sealed class SceneManager
         obj.IsDestroyed = true;
         obj.Transform.DetachFromParentForDestroy();
         _objectsRemoved = true;
+        _componentsDestroyed = true;
     }
 
     /// <summary>Drops destroyed objects from the list in one pass.</summary>
@@ -287,6 +293,7 @@ public sealed class SceneManager
 
         c.DoDestroy();
         c.SceneObject.RemoveComponent(c);
+        _componentsDestroyed = true;
     }
 
     private void Replace(string name)

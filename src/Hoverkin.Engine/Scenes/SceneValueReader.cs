@@ -186,7 +186,7 @@ internal sealed class SceneValueReader
             return ConvertRect(json, out value, out error);
         }
 
-        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type) || (type.IsInterface && json.ValueKind == JsonValueKind.String))
+        if (type == typeof(SceneObject) || typeof(Component).IsAssignableFrom(type) || (type.IsInterface && !typeof(IEnumerable).IsAssignableFrom(type) && json.ValueKind == JsonValueKind.String))
         {
             return ConvertReference(json, type, site, out value, out error);
         }
@@ -367,7 +367,7 @@ internal sealed class SceneValueReader
         {
             var text = json.GetString()!;
             if (!text.AsSpan().Trim().IsEmpty && !char.IsDigit(text.Trim()[0]) && text.Trim()[0] != '-'
-                && Enum.TryParse(type, text, ignoreCase: true, out var parsed))
+                && Enum.TryParse(type, text, ignoreCase: true, out var parsed) && (flags || Enum.IsDefined(type, parsed)))
             {
                 value = parsed;
                 return true;

@@ -43,6 +43,24 @@ public static class AtomicFile
             TryDelete(temp);
             throw;
         }
+
+        RemoveStaleTemps(dir, Path.GetFileName(full));
+    }
+
+    /// <summary>Temporary files that a crash left beside the target are removed once a later write has succeeded.</summary>
+    private static void RemoveStaleTemps(string dir, string fileName)
+    {
+        try
+        {
+            foreach (var stale in Directory.EnumerateFiles(dir, "." + fileName + ".*" + TempSuffix))
+            {
+                TryDelete(stale);
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Leftovers are harmless; the write itself succeeded.
+        }
     }
 
     /// <summary>Ending of the temporary files of unfinished writes (a crash can leave one behind; it is never read).</summary>

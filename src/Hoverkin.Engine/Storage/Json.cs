@@ -31,7 +31,7 @@ public static class Json
             error = ex.LineNumber is { } line ? $"line {line + 1}, position {ex.BytePositionInLine + 1}: {FirstSentence(ex.Message)}" : ex.Message;
             return false;
         }
-        catch (NotSupportedException ex)
+        catch (Exception ex) when (ex is NotSupportedException or InvalidOperationException or ArgumentException)
         {
             value = default;
             error = ex.Message;

@@ -6,11 +6,12 @@ public sealed class Clock
     public const float DefaultFixedDeltaTime = 0.002f;
     private float _timeScale = 1f;
     private float _fixedDeltaTime = DefaultFixedDeltaTime;
+    private float _maximumDeltaTime = 0.1f;
 
     /// <summary>Scaled seconds of the current frame, or the fixed step length inside a physics step.</summary>
     public float DeltaTime => InFixedStep ? _fixedDeltaTime : FrameDeltaTime;
 
-    /// <summary>Scaled seconds of the current frame (clamped to <see cref="MaximumDeltaTime"/> before scaling).</summary>
+    /// <summary>Scaled seconds of the current frame, at most <see cref="MaximumDeltaTime"/> (a long frame is simulated short rather than spiralling).</summary>
     public float FrameDeltaTime { get; private set; }
 
     /// <summary>Real seconds of the current frame, unaffected by the time scale and the clamp.</summary>
@@ -32,8 +33,12 @@ public sealed class Clock
 
     public bool InFixedStep { get; internal set; }
 
-    /// <summary>Largest frame, in seconds, that simulated time advances by.</summary>
-    public float MaximumDeltaTime { get; set; } = 0.1f;
+    /// <summary>Largest step, in seconds, that simulated time advances by in one frame.</summary>
+    public float MaximumDeltaTime
+    {
+        get => _maximumDeltaTime;
+        set => _maximumDeltaTime = float.IsFinite(value) && value > 0f ? value : _maximumDeltaTime;
+    }
 
     /// <summary>0 stops physics steps; frames, GUI and unscaled time go on.</summary>
     public float TimeScale
@@ -75,7 +80,7 @@ public sealed class Clock
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
         UnscaledTime += unscaledDelta;
-        FrameDeltaTime = Math.Min(unscaledDelta, MaximumDeltaTime) * _timeScale;
+        FrameDeltaTime = Math.Min(unscaledDelta * _timeScale, MaximumDeltaTime);
         GameTime += FrameDeltaTime;
     }
 }

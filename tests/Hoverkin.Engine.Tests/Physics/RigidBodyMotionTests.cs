@@ -58,26 +58,31 @@ public sealed class RigidBodyMotionTests
         Assert.InRange(rb.Position.X, 0.99f, 1.01f);
     }
 
-    [Theory]
-    [InlineData(250)]
-    [InlineData(1000)]
-    public void DragGivesTheSameOneSecondDecayAtAnyStepRate(int hertz)
+    [Fact]
+    public void DragGivesTheSameOneSecondDecayAt250And1000Hertz()
     {
-        using var t = new TestHost();
-        var h = t.Host;
-        h.Time.FixedDeltaTime = 1f / hertz;
-        var rb = Body(h, "Puck", new Vector3(0f, 10f, 0f));
-        rb.useGravity = false;
-        rb.linearDrag = 1.5f;
-        rb.angularDrag = 0.7f;
-        rb.Velocity = new Vector3(10f, 0f, 0f);
-        rb.AngularVelocity = new Vector3(0f, 4f, 0f);
-        Steps(h, hertz);
+        static (float v, float w) DecayAfterOneSecond(int hertz)
+        {
+            using var t = new TestHost();
+            var h = t.Host;
+            h.Time.FixedDeltaTime = 1f / hertz;
+            var rb = Body(h, "Puck", new Vector3(0f, 10f, 0f));
+            rb.useGravity = false;
+            rb.linearDrag = 1.5f;
+            rb.angularDrag = 0.7f;
+            rb.Velocity = new Vector3(10f, 0f, 0f);
+            rb.AngularVelocity = new Vector3(0f, 4f, 0f);
+            Steps(h, hertz);
+            return (rb.Velocity.X / 10f, rb.AngularVelocity.Y / 4f);
+        }
 
-        float expectedV = 10f * MathF.Exp(-1.5f);
-        float expectedW = 4f * MathF.Exp(-0.7f);
-        Assert.InRange(rb.Velocity.X, expectedV * 0.99f, expectedV * 1.01f);
-        Assert.InRange(rb.AngularVelocity.Y, expectedW * 0.99f, expectedW * 1.01f);
+        var slow = DecayAfterOneSecond(250);
+        var fast = DecayAfterOneSecond(1000);
+
+        Assert.InRange(slow.v / fast.v, 0.99f, 1.01f);
+        Assert.InRange(slow.w / fast.w, 0.99f, 1.01f);
+        Assert.Equal(MathF.Exp(-1.5f), fast.v, 1e-4f);
+        Assert.Equal(MathF.Exp(-0.7f), fast.w, 1e-4f);
     }
 
     [Fact]

@@ -213,6 +213,7 @@ public sealed class SceneFileReaderTests
         { """{ "name": "X", "components": [ { "type": "SceneProbe", "fields": { "count": 1.5 } } ] }""", "SceneProbe.count" },
         { """{ "name": "X", "components": [ { "type": "SceneProbe", "fields": { "level": 300 } } ] }""", "SceneProbe.level" },
         { """{ "name": "X", "components": [ { "type": "SceneProbe", "fields": { "mode": "Sideways" } } ] }""", "'Sideways' is not one of Idle, Patrol, Chase" },
+        { """{ "name": "X", "components": [ { "type": "SceneProbe", "fields": { "mode": "Patrol, Chase" } } ] }""", "SceneProbe.mode" },
         { """{ "name": "X", "components": [ { "type": "SceneProbe", "fields": { "tint": "#12" } } ] }""", "SceneProbe.tint" },
         { """{ "name": "X", "components": [ { "type": "SceneProbe", "fields": { "offset": [1, 2] } } ] }""", "expected 3 numbers" },
         { """{ "name": "X", "components": [ { "type": "SceneProbe", "fields": { "target": "Nope/Nothing" } } ] }""", "no object at path 'Nope/Nothing'" },

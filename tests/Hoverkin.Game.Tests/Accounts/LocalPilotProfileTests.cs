@@ -3,7 +3,7 @@ using Hoverkin.Accounts;
 
 namespace Hoverkin.Game.Tests.Accounts;
 
-[Collection(ProcessStateCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public sealed class LocalPilotProfileTests : IDisposable
 {
     private const string LoadFailed = "[Hoverkin] Profile load failed: ";

@@ -85,7 +85,7 @@ public class PilotProgressionRewardTests
     public void DefaultRewardIsEmpty() => Assert.True(default(PilotProgressionReward).IsEmpty);
 }
 
-[Collection(ProcessStateCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public sealed class PilotProgressionServiceTests : IDisposable
 {
     private static readonly MissionResult Race8 = new(58f, 8, 0f, 0, true); // 400 experience, 220 credits

@@ -10,7 +10,7 @@ namespace Hoverkin.Game.Tests.Accounts;
 /// A helper process saves the profile in a loop and is killed at arbitrary points of a save; the file it
 /// leaves must always load as a whole profile, never as defaults.
 /// </summary>
-[Collection(ProcessStateCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public sealed class ProfileKillTests : IDisposable
 {
     private const int Kills = 40;

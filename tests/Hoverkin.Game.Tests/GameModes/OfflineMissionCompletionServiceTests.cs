@@ -5,7 +5,7 @@ using Hoverkin.UI;
 
 namespace Hoverkin.Game.Tests.GameModes;
 
-[Collection(ProcessStateCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public sealed class OfflineMissionCompletionServiceTests : IDisposable
 {
     private static readonly MissionResult AcroLesson = new(30f, 0, 0f, 0, true); // 200 experience, 100 credits

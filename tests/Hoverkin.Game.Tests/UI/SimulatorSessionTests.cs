@@ -4,7 +4,7 @@ using Hoverkin.UI;
 
 namespace Hoverkin.Game.Tests.UI;
 
-[Collection(ProcessStateCollection.Name)]
+[Collection(ProcessWideState.Name)]
 public sealed class SimulatorSessionTests : IDisposable
 {
     public SimulatorSessionTests() => SimulatorSession.ResetForTests();

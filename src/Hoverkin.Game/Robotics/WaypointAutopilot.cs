@@ -1,0 +1,201 @@
+using System.Numerics;
+using System.Text;
+using Hoverkin.Engine.Devices;
+using Hoverkin.Engine.Mathematics;
+using Hoverkin.Engine.Scenes;
+using Hoverkin.Flight;
+using Hoverkin.UI;
+
+namespace Hoverkin.Robotics;
+
+/// <summary>
+/// Flies the drone along a route on its own in <see cref="FlightMode.Angle"/>: tilts towards the next waypoint,
+/// holds the waypoint's height, advances within the acceptance radius. F10 toggles it.
+/// </summary>
+/// <remarks>
+/// The RC input hands the drone a complete input every frame at the default order; the autopilot's hand-off
+/// must come after it to win, so it runs at a later order.
+/// </remarks>
+[ExecutionOrder(HandOffOrder)]
+public sealed class WaypointAutopilot : Behaviour
+{
+    public const int HandOffOrder = 100;
+    public const float BuiltInAcceptanceRadius = 2f;
+    public const float MaxTiltStick = 0.55f;
+    public const string StatusFormat = "ROBOTICS  F10 waypoint autopilot: {0}  {1}/{2}";
+
+    private static readonly CompositeFormat StatusComposite = CompositeFormat.Parse(StatusFormat);
+
+    public DroneBody? drone;
+    public WaypointRoute? route;
+    public float targetAltitude = 5f;
+    public float horizontalGain = 0.12f;
+    public float altitudeGain = 0.1f;
+    public bool startEnabled;
+
+    private Vector3[] fallbackRoute = BuildFallbackRoute(5f);
+    private int waypointIndex;
+    private bool active;
+
+    private string? statusText;
+    private bool statusActive;
+    private int statusIndex = -1;
+    private int statusCount = -1;
+
+    public bool Active => active;
+
+    public int WaypointIndex => waypointIndex;
+
+    /// <summary>The authored route's length when it has waypoints, else the built-in route's (4).</summary>
+    public int WaypointCount => HasAuthoredWaypoints ? route!.waypoints.Count : fallbackRoute.Length;
+
+    private bool HasAuthoredWaypoints => route?.waypoints is { Count: > 0 };
+
+    /// <summary>The built-in route at height <paramref name="height"/>.</summary>
+    public static Vector3[] BuildFallbackRoute(float height) =>
+    [
+        new(0f, height, 10f),
+        new(10f, height + 1f, 24f),
+        new(-8f, height, 38f),
+        new(0f, height, 52f),
+    ];
+
+    /// <summary>
+    /// The stick input that steers towards a target at <paramref name="localOffset"/> in the drone's frame.
+    /// Positive roll banks right, so a target to the right (positive x) gets positive roll.
+    /// </summary>
+    internal static FlightInputSample Steer(Vector3 localOffset, float targetHeight, float droneHeight, float horizontalGain, float altitudeGain)
+    {
+        float roll = Math.Clamp(localOffset.X * horizontalGain, -MaxTiltStick, MaxTiltStick);
+        float pitch = Math.Clamp(localOffset.Z * horizontalGain, -MaxTiltStick, MaxTiltStick);
+        float throttle = Math.Clamp((targetHeight - droneHeight) * altitudeGain + 0.5f, 0f, 1f);
+        return new FlightInputSample(roll, pitch, 0f, throttle, true, FlightMode.Angle);
+    }
+
+    /// <summary>
+    /// Advances past a reached waypoint and gives the input for the current target, for a drone at
+    /// <paramref name="position"/> turned by <paramref name="rotation"/>. False when there is nothing to fly
+    /// or the route has just ended (the autopilot is then inactive).
+    /// </summary>
+    internal bool TryGuide(Vector3 position, Quaternion rotation, out FlightInputSample input)
+    {
+        input = default;
+        int count = WaypointCount;
+        if (count == 0)
+        {
+            return false;
+        }
+
+        var toLocal = Quaternion.Inverse(rotation);
+        var target = GetWaypoint(waypointIndex);
+        var offset = Vector3.Transform(target - position, toLocal);
+        float distance = MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z);
+        float radius = route is not null ? route.acceptanceRadius : BuiltInAcceptanceRadius;
+
+        if (distance < radius)
+        {
+            waypointIndex++;
+            if (waypointIndex >= count)
+            {
+                if (route is not null && route.loop)
+                {
+                    waypointIndex = 0;
+                }
+                else
+                {
+                    active = false;
+                    return false;
+                }
+            }
+
+            target = GetWaypoint(waypointIndex);
+            offset = Vector3.Transform(target - position, toLocal);
+        }
+
+        input = Steer(offset, target.Y, position.Y, horizontalGain, altitudeGain);
+        return true;
+    }
+
+    protected override void Awake()
+    {
+        drone ??= FindFirst<DroneBody>();
+        fallbackRoute = BuildFallbackRoute(targetAltitude);
+        active = startEnabled;
+    }
+
+    protected override void Update()
+    {
+        var keyboard = Host.Devices.Keyboard;
+        if (keyboard is not null && keyboard.WasPressed(Key.F10))
+        {
+            active = !active;
+            if (active)
+            {
+                waypointIndex = 0;
+            }
+
+            Log.Info("[Hoverkin] Waypoint autopilot " + (active ? "enabled" : "disabled"));
+        }
+
+        if (active)
+        {
+            DriveFlightCore();
+        }
+    }
+
+    protected override void Start()
+    {
+        // A drone created after the autopilot in the same build is found here.
+        drone ??= FindFirst<DroneBody>();
+    }
+
+    protected override void OnGUI()
+    {
+        // The menu hides the label only; the autopilot keeps flying underneath.
+        if (SimulatorMenuController.IsVisible)
+        {
+            return;
+        }
+
+        var gui = Host.Gui;
+        var matrix = gui.Matrix;
+        gui.Matrix = Matrix3x2.Identity;
+        gui.Label(new Rect(18f, Host.Screen.Height - 42f, 460f, 24f), StatusText());
+        gui.Matrix = matrix;
+    }
+
+    private void DriveFlightCore()
+    {
+        if (drone is null || drone.IsDestroyed)
+        {
+            return;
+        }
+
+        var pose = drone.Transform;
+        if (TryGuide(pose.Position, pose.Rotation, out var input))
+        {
+            drone.SetInput(input.Roll, input.Pitch, input.Yaw, input.Throttle, input.Armed, input.Mode);
+        }
+    }
+
+    private Vector3 GetWaypoint(int index)
+    {
+        int count = WaypointCount;
+        int i = ((index % count) + count) % count;
+        return HasAuthoredWaypoints ? route!.waypoints[i] : fallbackRoute[i];
+    }
+
+    private string StatusText()
+    {
+        int count = WaypointCount;
+        if (statusText is null || statusActive != active || statusIndex != waypointIndex || statusCount != count)
+        {
+            statusActive = active;
+            statusIndex = waypointIndex;
+            statusCount = count;
+            statusText = string.Format(null, StatusComposite, active ? "ON" : "OFF", waypointIndex, count);
+        }
+
+        return statusText;
+    }
+}
