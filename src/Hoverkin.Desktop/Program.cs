@@ -13,6 +13,12 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        if (HelpText.Requested(args))
+        {
+            Console.WriteLine(HelpText.Text);
+            return 0;
+        }
+
         // raylib kills the process when it cannot open a window, so ask first.
         string? problem = DisplayCheck.FindProblem();
         if (problem != null)

@@ -14,15 +14,18 @@ internal sealed class DesktopDevices : IDisposable
     private LinuxJoystick? joystick;
     private int framesUntilScan;
 
-    public DesktopDevices(bool touchFromMouse)
+    private readonly IKeyboard keyboardSeen;
+
+    public DesktopDevices(bool touchFromMouse, KeyScript? keys = null, Func<int>? frame = null)
     {
         touch = touchFromMouse ? new MouseTouchScreen() : null;
+        keyboardSeen = keys is { IsEmpty: false } && frame is not null ? new ScriptedOverlayKeyboard(keyboard, keys, frame) : keyboard;
     }
 
     public void Refresh(DeviceSet set)
     {
         keyboard.Refresh();
-        set.Keyboard = keyboard;
+        set.Keyboard = keyboardSeen;
         set.Mouse = mouse;
         touch?.Refresh();
         set.Touchscreen = touch;

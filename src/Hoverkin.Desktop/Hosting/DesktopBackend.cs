@@ -79,7 +79,8 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         }
 
         host.Gui.Renderer = gui;
-        devices = new DesktopDevices(options.TouchFromMouse);
+        var keys = options.Keys is { } k ? KeyScript.Parse(k, w => host.Log.Warning("[Hoverkin] " + w)) : null;
+        devices = new DesktopDevices(options.TouchFromMouse, keys, () => host.Time.FrameCount);
         UpdateScreen(host);
         devices.Refresh(host.Devices);
         clock.Start();

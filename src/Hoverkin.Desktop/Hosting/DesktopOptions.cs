@@ -30,6 +30,9 @@ internal sealed class DesktopOptions
     /// <summary>The left mouse button acts as one finger on a touch screen.</summary>
     public bool TouchFromMouse { get; private set; }
 
+    /// <summary>Scripted key presses by frame ("Space@30,W@40-90"), for unattended runs.</summary>
+    public string? Keys { get; private set; }
+
     /// <summary>World render scale override (0.25..2); null leaves it to the quality settings.</summary>
     public float? ResolutionScale { get; private set; }
 
@@ -87,6 +90,18 @@ internal sealed class DesktopOptions
                     else
                     {
                         warn($"--resolution-scale needs a number, got '{next}'.");
+                    }
+
+                    break;
+                case "--keys":
+                    if (!string.IsNullOrWhiteSpace(next) && !next.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.Keys = next;
+                        i++;
+                    }
+                    else
+                    {
+                        warn("--keys needs a list such as Space@30,W@40-90.");
                     }
 
                     break;
