@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Hoverkin.Engine.Devices;
+using Hoverkin.Engine.Physics;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Engine.Storage;
 using Hoverkin.Flight;
@@ -26,6 +27,8 @@ public sealed class FlightRecorderBehaviour : Behaviour
     private bool recording;
     private Vector3 startPosition;
     private Quaternion startRotation = new(0f, 0f, 0f, 0f);
+    private Vector3 startVelocity;
+    private Vector3 startAngularVelocity;
 
     public bool IsRecording => recording;
 
@@ -38,6 +41,12 @@ public sealed class FlightRecorderBehaviour : Behaviour
 
     /// <summary>All components 0 until a recording has captured a pose.</summary>
     public Quaternion StartRotation => startRotation;
+
+    /// <summary>The drone's world velocity when the start pose was captured, so a ghost of a recording begun in flight starts moving.</summary>
+    public Vector3 StartVelocity => startVelocity;
+
+    /// <summary>The drone's world angular velocity (rad/s) when the start pose was captured.</summary>
+    public Vector3 StartAngularVelocity => startAngularVelocity;
 
     /// <summary>Where the UTC time of the file name comes from (fixed in tests).</summary>
     internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
@@ -129,6 +138,9 @@ public sealed class FlightRecorderBehaviour : Behaviour
 
         startPosition = drone.Transform.Position;
         startRotation = drone.Transform.Rotation;
+        var body = drone.GetComponent<RigidBody>();
+        startVelocity = body?.Velocity ?? Vector3.Zero;
+        startAngularVelocity = body?.AngularVelocity ?? Vector3.Zero;
     }
 
     // An authored prefix is a file name part, never a path.

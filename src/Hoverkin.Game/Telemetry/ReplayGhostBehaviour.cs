@@ -131,6 +131,8 @@ public sealed class ReplayGhostBehaviour : Behaviour
         ghostBody.mass = GhostMassKg;
         ghostBody.useGravity = true;
         CopyBodySettings(ghostBody);
+        ghostBody.Velocity = recorder.StartVelocity;
+        ghostBody.AngularVelocity = recorder.StartAngularVelocity;
 
         var drone = obj.AddComponent<DroneBody>();
         if (LiveDrone() is { } source)
