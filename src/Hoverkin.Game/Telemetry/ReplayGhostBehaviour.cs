@@ -27,9 +27,6 @@ public sealed class ReplayGhostBehaviour : Behaviour
     /// <summary>Gap kept between the two drones' bounding spheres before the ghost stops colliding.</summary>
     internal const float ClearanceMarginMeters = 0.15f;
 
-    /// <summary>Half the diagonal of the ghost's box.</summary>
-    internal static readonly float GhostRadius = GhostColliderSize.Length() * 0.5f;
-
     /// <summary>How far ahead the clearance looks at the two drones' closing speed.</summary>
     internal const float ClearanceLookaheadSeconds = 0.05f;
 
@@ -43,6 +40,7 @@ public sealed class ReplayGhostBehaviour : Behaviour
     private RigidBody? ghostBody;
     private BoxCollider? ghostCollider;
     private float liveDroneRadius;
+    private float ghostRadius;
     private bool holding;
     private int nextRecord;
     private float elapsed;
@@ -126,6 +124,7 @@ public sealed class ReplayGhostBehaviour : Behaviour
         ghostCollider = obj.AddComponent<BoxCollider>();
         ghostCollider.size = GhostColliderSize;
         CopyColliderSettings(ghostCollider);
+        ghostRadius = ghostCollider.size.Length() * 0.5f + ghostCollider.center.Length();
 
         ghostBody = obj.AddComponent<RigidBody>();
         ghostBody.mass = GhostMassKg;
@@ -214,7 +213,7 @@ public sealed class ReplayGhostBehaviour : Behaviour
         {
             var sourceBody = source.GetComponent<RigidBody>();
             Vector3 closing = ghostBody.Velocity - (sourceBody?.Velocity ?? Vector3.Zero);
-            float reach = liveDroneRadius + GhostRadius + ClearanceMarginMeters + closing.Length() * ClearanceLookaheadSeconds;
+            float reach = liveDroneRadius + ghostRadius + ClearanceMarginMeters + closing.Length() * ClearanceLookaheadSeconds;
             if (ghostCollider.isTrigger)
             {
                 reach += ClearanceHysteresisMeters;
