@@ -7,6 +7,7 @@ using Hoverkin.Input;
 using Hoverkin.Presentation;
 using Hoverkin.Robotics;
 using Hoverkin.Sensors;
+using Hoverkin.Telemetry;
 
 namespace Hoverkin;
 
@@ -29,6 +30,9 @@ public static class GameStartup
         registry.Register<FpvReferenceOsd>();
         registry.Register<SensorRuntimeBridge>();
         registry.Register<WaypointAutopilot>();
+        registry.Register<FlightRecorderBehaviour>();
+        registry.Register<ReplayGhostBehaviour>();
+        registry.Register<FlightTelemetryHud>();
     }
 
     /// <summary>Loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>

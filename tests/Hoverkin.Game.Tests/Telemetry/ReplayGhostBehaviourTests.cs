@@ -356,6 +356,9 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
 
         var drone = test.Host.Scenes.Find("Drone")!.GetComponent<DroneBody>()!;
         var body = drone.GetComponent<RigidBody>()!;
+        // The lab carries its own telemetry; this test drives a fresh pair instead.
+        test.Host.Destroy(test.Host.Scenes.Find("Telemetry"));
+        test.Host.RunFrame(0f);
         var telemetry = test.Host.CreateObject("Telemetry");
         telemetry.SetActive(false);
         var recorder = telemetry.AddComponent<FlightRecorderBehaviour>();
