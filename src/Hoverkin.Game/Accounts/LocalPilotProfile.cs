@@ -58,7 +58,8 @@ public static class LocalPilotProfile
         bool replacesUnreadable = unreadableFile == path;
         if (replacesUnreadable && !AtomicFile.KeepAsBad(path) && File.Exists(path))
         {
-            EngineServices.Log.Warning($"[Hoverkin] Could not keep the unreadable profile as {FileName}.bad; it is replaced now.");
+            // Overwriting now would destroy the only copy; the save fails like any other write and retries next time.
+            throw new IOException($"Could not keep the unreadable profile as {FileName}.bad; the profile was not saved.");
         }
 
         AtomicFile.WriteAllText(path, text);

@@ -113,6 +113,27 @@ public sealed class LocalPilotProfileTests : IDisposable
     }
 
     [Fact]
+    public void SaveThatCannotKeepTheBrokenFileFailsInsteadOfOverwritingIt()
+    {
+        const string broken = """{"credits": 75000, "pilotName": "Ace" """;
+        _game.WriteProfile(broken);
+        // A folder where the backup belongs makes keeping the broken file impossible.
+        Directory.CreateDirectory(_game.ProfilePath + ".bad");
+        LocalPilotProfile.Current.credits = 10;
+
+        Assert.ThrowsAny<IOException>(LocalPilotProfile.Save);
+
+        Assert.Equal(broken, _game.ReadProfile());
+        Assert.Equal(10, LocalPilotProfile.Current.credits);
+
+        // Once the backup can be made, the next save keeps the broken file and writes the profile.
+        Directory.Delete(_game.ProfilePath + ".bad");
+        LocalPilotProfile.Save();
+        Assert.Equal(broken, File.ReadAllText(_game.ProfilePath + ".bad"));
+        Assert.Equal(10, LocalPilotProfile.Load().credits);
+    }
+
+    [Fact]
     public void SaveAfterAGoodLoadLeavesNoBadFile()
     {
         _game.WriteProfile("""{"credits": 5}""");

@@ -69,6 +69,21 @@ public sealed class AuthoredContentTests : IDisposable
     }
 
     [Fact]
+    public void LineBreaksInBriefingsFallBetweenSentences()
+    {
+        // The menu wraps these texts itself; a break inside a sentence leaves a ragged short line.
+        var texts = Missions.Select(m => (m.missionId, m.description)).Concat(Lessons.Select(l => (l.id, l.instruction)));
+
+        Assert.All(texts, t =>
+        {
+            foreach (var line in t.Item2.Split('\n')[..^1])
+            {
+                Assert.True(line.TrimEnd().EndsWith('.') || line.TrimEnd().EndsWith(':') || line.TrimEnd().EndsWith('!'), $"{t.Item1}: line break inside a sentence after \"{line}\"");
+            }
+        });
+    }
+
+    [Fact]
     public void MissionsAreValidAsAuthoredAndRespectTheAuthoringMinimums()
     {
         foreach (var m in Missions)
