@@ -25,6 +25,8 @@ public sealed class PhysicsWorld
     private readonly List<RigidBody> _rebuild = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeColliders = new(ReferenceEqualityComparer.Instance);
     private readonly TriggerTracker _triggerTracker;
+    private readonly PairFilter _pairFilter;
+    private readonly List<Jitter2.Dynamics.Arbiter> _arbiterScratch = new();
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private float _worldBound = 100_000f;
     private bool _structureDirty;
@@ -41,6 +43,10 @@ public sealed class PhysicsWorld
             SolveMode = SolveMode.Deterministic,
         };
         _triggerTracker = new TriggerTracker(host, _world, _shapeColliders);
+
+        // In front of any filter the world already has, so that one keeps working for the pairs that do collide.
+        _pairFilter = new PairFilter(_world.BroadPhaseFilter);
+        _world.BroadPhaseFilter = _pairFilter;
     }
 
     /// <summary>Acceleration of gravity (m/s²) for bodies that use it. Non-finite values are refused.</summary>
@@ -99,11 +105,7 @@ public sealed class PhysicsWorld
         }
 
         body.InPhysics = true;
-        if (body.PhysicsId == 0)
-        {
-            body.PhysicsId = ++_nextId;
-        }
-
+        EnsureId(body);
         _bodies.Add(body);
         _structureDirty = true;
     }
@@ -135,6 +137,93 @@ public sealed class PhysicsWorld
         }
 
         _structureDirty = true;
+    }
+
+    /// <summary>Pairs of bodies told not to collide with each other.</summary>
+    internal int IgnoredPairCount => _pairFilter.Count;
+
+    internal bool IsIgnoring(RigidBody a, RigidBody b) =>
+        a != b && a.IgnoredBodies is { Count: > 0 } && b.IgnoredBodies is { Count: > 0 } && _pairFilter.Contains(a, b);
+
+    internal void SetIgnored(RigidBody a, RigidBody b, bool ignore)
+    {
+        if (a == b || a.IsDestroyed || b.IsDestroyed)
+        {
+            // A body never collides with itself, and a destroyed one has already let go of its pairs.
+            return;
+        }
+
+        EnsureId(a);
+        EnsureId(b);
+        if (!ignore)
+        {
+            if (_pairFilter.Remove(a, b))
+            {
+                a.IgnoredBodies!.Remove(b);
+                b.IgnoredBodies!.Remove(a);
+            }
+
+            return;
+        }
+
+        if (!_pairFilter.Add(a, b))
+        {
+            return;
+        }
+
+        (a.IgnoredBodies ??= new List<RigidBody>(2)).Add(b);
+        (b.IgnoredBodies ??= new List<RigidBody>(2)).Add(a);
+        DropContacts(a, b);
+    }
+
+    /// <summary>Lets go of every pair a destroyed body was in.</summary>
+    internal void ForgetIgnored(RigidBody body)
+    {
+        if (body.IgnoredBodies is not { } others)
+        {
+            return;
+        }
+
+        for (int i = 0; i < others.Count; i++)
+        {
+            _pairFilter.Remove(body, others[i]);
+            others[i].IgnoredBodies?.Remove(body);
+        }
+
+        others.Clear();
+    }
+
+    /// <summary>Contacts made before the pair was ignored would otherwise keep pushing until the bodies part.</summary>
+    private void DropContacts(RigidBody a, RigidBody b)
+    {
+        if (a.Native is not { } na || b.Native is not { } nb)
+        {
+            return;
+        }
+
+        _arbiterScratch.Clear();
+        foreach (var arbiter in na.Contacts)
+        {
+            if ((arbiter.Body1 == na && arbiter.Body2 == nb) || (arbiter.Body1 == nb && arbiter.Body2 == na))
+            {
+                _arbiterScratch.Add(arbiter);
+            }
+        }
+
+        for (int i = 0; i < _arbiterScratch.Count; i++)
+        {
+            _world.Remove(_arbiterScratch[i]);
+        }
+
+        _arbiterScratch.Clear();
+    }
+
+    private void EnsureId(RigidBody body)
+    {
+        if (body.PhysicsId == 0)
+        {
+            body.PhysicsId = ++_nextId;
+        }
     }
 
     internal void Register(Collider collider)

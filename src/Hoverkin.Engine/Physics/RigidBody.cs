@@ -81,6 +81,9 @@ public sealed class RigidBody : Behaviour, IRenderPoseSource
     internal Jitter2.Dynamics.RigidBody? Native;
     internal long Stamp = long.MinValue;
 
+    /// <summary>Bodies this one passes through; the pair keys live in the world's filter.</summary>
+    internal List<RigidBody>? IgnoredBodies;
+
     /// <summary>Mass in kg; 0, negative or non-finite values are refused with a warning.</summary>
     public float Mass
     {
@@ -223,6 +226,25 @@ public sealed class RigidBody : Behaviour, IRenderPoseSource
         }
     }
 
+    /// <summary>
+    /// Lets this body and <paramref name="other"/> pass through each other (or collide again with
+    /// <paramref name="ignore"/> false). Both ways at once; each still collides with everything else, and triggers
+    /// still see both. Kept while either is disabled, forgotten when either is destroyed.
+    /// </summary>
+    public void IgnoreCollisionsWith(RigidBody other, bool ignore = true)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        if (other.IsAttached && IsAttached && other.Host != Host)
+        {
+            throw new ArgumentException("The other body belongs to another engine host.", nameof(other));
+        }
+
+        Host.Physics.SetIgnored(this, other, ignore);
+    }
+
+    /// <summary>Whether this body and <paramref name="other"/> were told to pass through each other.</summary>
+    public bool IsIgnoringCollisionsWith(RigidBody other) => other is not null && Host.Physics.IsIgnoring(this, other);
+
     void IRenderPoseSource.GetRenderPose(out Vector3 position, out Quaternion rotation)
     {
         if (Native is null || PhysicsWorld.ChainStamp(Transform) != Stamp)
@@ -241,6 +263,16 @@ public sealed class RigidBody : Behaviour, IRenderPoseSource
     protected internal override void OnEnable() => Host.Physics.Register(this);
 
     protected internal override void OnDisable() => Host.Physics.Unregister(this);
+
+    internal override void DoDestroy()
+    {
+        bool wasDestroyed = IsDestroyed;
+        base.DoDestroy();
+        if (!wasDestroyed && IsAttached)
+        {
+            Host.Physics.ForgetIgnored(this);
+        }
+    }
 
     internal float AppliedMass => _appliedMass;
 
