@@ -24,24 +24,12 @@ public sealed class ReplayGhostBehaviour : Behaviour
     internal static readonly Color GhostColor = new(0.1f, 0.8f, 1f, 0.55f);
     internal const float GhostMassKg = 0.72f;
 
-    /// <summary>Gap kept between the two drones' bounding spheres before the ghost stops colliding.</summary>
-    internal const float ClearanceMarginMeters = 0.15f;
-
-    /// <summary>How far ahead the clearance looks at the two drones' closing speed.</summary>
-    internal const float ClearanceLookaheadSeconds = 0.05f;
-
-    /// <summary>Extra distance before the ghost turns solid again, so it does not flip at the edge every step.</summary>
-    internal const float ClearanceHysteresisMeters = 0.25f;
-
     public FlightRecorderBehaviour? recorder;
     public DroneBody? sourceDrone;
 
+    private readonly List<DroneBody> drones = new();
     private DroneBody? ghost;
     private RigidBody? ghostBody;
-    private BoxCollider? ghostCollider;
-    private float liveDroneRadius;
-    private float ghostRadius;
-    private bool holding;
     private int nextRecord;
     private float elapsed;
     private bool playing;
@@ -91,7 +79,7 @@ public sealed class ReplayGhostBehaviour : Behaviour
             return;
         }
 
-        KeepClearOfLiveDrone();
+        PassThroughLiveDrone();
         if (!playing || recorder?.Records is not { } records)
         {
             return;
@@ -119,12 +107,9 @@ public sealed class ReplayGhostBehaviour : Behaviour
         obj.Transform.Position = recorder!.StartPosition;
         obj.Transform.Rotation = UsableRotation(recorder.StartRotation);
 
-        holding = false;
-        liveDroneRadius = LiveDrone() is { } pilot ? BoundingRadius(pilot) : 0f;
-        ghostCollider = obj.AddComponent<BoxCollider>();
-        ghostCollider.size = GhostColliderSize;
-        CopyColliderSettings(ghostCollider);
-        ghostRadius = ghostCollider.size.Length() * 0.5f + ghostCollider.center.Length();
+        var collider = obj.AddComponent<BoxCollider>();
+        collider.size = GhostColliderSize;
+        CopyColliderSettings(collider);
 
         ghostBody = obj.AddComponent<RigidBody>();
         ghostBody.mass = GhostMassKg;
@@ -141,7 +126,7 @@ public sealed class ReplayGhostBehaviour : Behaviour
 
         drone.SetReplayGhost(true);
         ghost = drone;
-        KeepClearOfLiveDrone();
+        PassThroughDrones();
 
         var visual = Host.CreateObject(GhostVisualName);
         visual.Transform.SetParent(obj.Transform, keepWorldPose: false);
@@ -177,16 +162,12 @@ public sealed class ReplayGhostBehaviour : Behaviour
         collider.restitution = source.restitution;
     }
 
-    /// <summary>
-    /// The ghost flies like the pilot's drone only with the same drag and inertia. The inertia is fixed rather than
-    /// derived from the colliders, so that turning the collider into a trigger does not change how the ghost turns.
-    /// </summary>
+    /// <summary>The ghost flies like the pilot's drone only with the same drag and inertia.</summary>
     private void CopyBodySettings(RigidBody body)
     {
         var source = LiveDrone()?.GetComponent<RigidBody>();
         if (source is null || source.IsDestroyed)
         {
-            body.inertia = BoxInertia(GhostMassKg, GhostColliderSize);
             return;
         }
 
@@ -197,88 +178,43 @@ public sealed class ReplayGhostBehaviour : Behaviour
     }
 
     /// <summary>
-    /// Solid against the scenery, but a trigger whenever the pilot's drone could touch it before the next check, so
-    /// the two never collide (the physics has no per-pair filter). A trigger cannot rest on the ground either, so a
-    /// ghost that is no longer flying holds still while it is a trigger instead of sinking.
+    /// Solid against the ground and the scenery at all times, but never touching a real drone: a ghost that could
+    /// shove the pilot's drone, or be shoved off its path by it, would not be a replay.
     /// </summary>
-    private void KeepClearOfLiveDrone()
+    private void PassThroughDrones()
     {
-        if (ghostCollider is null || ghostCollider.IsDestroyed || ghostBody is null || ghostBody.IsDestroyed)
+        drones.Clear();
+        Host.Scenes.FindAll(drones, includeInactive: true);
+        for (int i = 0; i < drones.Count; i++)
+        {
+            Ignore(drones[i]);
+        }
+
+        drones.Clear();
+    }
+
+    /// <summary>The pilot's drone may get a new body (a respawn, another airframe) while the ghost is out.</summary>
+    private void PassThroughLiveDrone()
+    {
+        if (LiveDrone() is { } source)
+        {
+            Ignore(source);
+        }
+    }
+
+    private void Ignore(DroneBody drone)
+    {
+        if (ghostBody is not { IsDestroyed: false } self || drone == ghost || drone.IsDestroyed || drone.IsReplayGhost ||
+            drone.GetComponent<RigidBody>() is not { IsDestroyed: false } other || other == self ||
+            self.IsIgnoringCollisionsWith(other))
         {
             return;
         }
 
-        bool near = false;
-        if (LiveDrone() is { } source)
-        {
-            var sourceBody = source.GetComponent<RigidBody>();
-            Vector3 closing = ghostBody.Velocity - (sourceBody?.Velocity ?? Vector3.Zero);
-            float reach = liveDroneRadius + ghostRadius + ClearanceMarginMeters + closing.Length() * ClearanceLookaheadSeconds;
-            if (ghostCollider.isTrigger)
-            {
-                reach += ClearanceHysteresisMeters;
-            }
-
-            near = Vector3.DistanceSquared(source.Transform.Position, ghostBody.Transform.Position) < reach * reach;
-        }
-
-        if (ghostCollider.isTrigger != near)
-        {
-            ghostCollider.isTrigger = near;
-        }
-
-        bool hold = near && !playing;
-        if (hold != holding)
-        {
-            holding = hold;
-            ghostBody.useGravity = !hold;
-            if (hold)
-            {
-                ghostBody.Velocity = Vector3.Zero;
-                ghostBody.AngularVelocity = Vector3.Zero;
-            }
-        }
-    }
-
-    /// <summary>Radius around the pilot's drone's origin that holds all of its solid colliders.</summary>
-    private static float BoundingRadius(DroneBody drone)
-    {
-        var colliders = new List<Collider>();
-        drone.SceneObject.GetComponentsInChildren(colliders);
-        Vector3 origin = drone.Transform.Position;
-        float radius = 0f;
-        foreach (var c in colliders)
-        {
-            if (c.isTrigger || c is GroundPlane || c.AttachedBody is null)
-            {
-                continue;
-            }
-
-            Vector3 scale = Vector3.Abs(c.Transform.LossyScale);
-            float maxScale = MathF.Max(scale.X, MathF.Max(scale.Y, scale.Z));
-            float extent = c switch
-            {
-                BoxCollider box => (box.size * scale).Length() * 0.5f,
-                SphereCollider sphere => sphere.radius * maxScale,
-                CapsuleCollider capsule => MathF.Max(capsule.radius, capsule.height * 0.5f) * maxScale,
-                _ => maxScale,
-            };
-            float offset = Vector3.Distance(origin, c.Transform.TransformPoint(c.center));
-            if (float.IsFinite(offset + extent))
-            {
-                radius = MathF.Max(radius, offset + extent);
-            }
-        }
-
-        return radius;
+        self.IgnoreCollisionsWith(other);
     }
 
     private DroneBody? LiveDrone() => sourceDrone is { IsDestroyed: false } s && s != ghost ? s : null;
-
-    private static Vector3 BoxInertia(float mass, Vector3 size) => new(
-        mass / 12f * (size.Y * size.Y + size.Z * size.Z),
-        mass / 12f * (size.X * size.X + size.Z * size.Z),
-        mass / 12f * (size.X * size.X + size.Y * size.Y));
 
     // A recording that never captured a pose holds all zeros, which is no rotation at all.
     private static Quaternion UsableRotation(Quaternion q) =>

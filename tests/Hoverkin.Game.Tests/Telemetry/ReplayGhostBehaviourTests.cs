@@ -242,16 +242,33 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
         Assert.Equal(new Vector3(0.42f, 0.08f, 0.42f), replay.Ghost.GetComponent<BoxCollider>()!.size);
     }
 
-    public static TheoryData<string, bool> Flights => new()
+    public enum Park
     {
-        { "aggressive acro from a standstill in the air", false },
-        { "take-off from the ground, aggressive flight, ground touches, pilot's drone parked aside", true },
+        /// <summary>Left in the air, nowhere near the ghost.</summary>
+        None,
+
+        /// <summary>On the ground far off the path.</summary>
+        Aside,
+
+        /// <summary>On the ground where the ghost takes off.</summary>
+        AtTheStart,
+
+        /// <summary>On the ground under the lowest point of the flight, so the ghost sweeps over or through it.</summary>
+        OnThePath,
+    }
+
+    public static TheoryData<string, bool, Park> Flights => new()
+    {
+        { "aggressive acro from a standstill in the air", false, Park.None },
+        { "take-off from the ground, aggressive flight, ground touches, pilot's drone parked aside", true, Park.Aside },
+        { "ghost crossing the parked live drone at its take-off spot", true, Park.AtTheStart },
+        { "ghost crossing the parked live drone under its lowest pass", true, Park.OnThePath },
     };
 
     /// <summary>Re-simulating the recorded sticks at the same step must retrace the recorded path.</summary>
     [Theory]
     [MemberData(nameof(Flights))]
-    public void GhostRetracesThirtySecondsOfAggressiveFlight(string name, bool fromGround)
+    public void GhostRetracesThirtySecondsOfAggressiveFlight(string name, bool fromGround, Park park)
     {
         using var rig = new TelemetryRig(dronePosition: new Vector3(0f, fromGround ? 0.04f : 30f, 0f), withGhost: true);
         if (fromGround)
@@ -274,13 +291,12 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
 
         rig.Recorder.StopRecording();
         drone.SetInput(0f, 0f, 0f, 0f, false, FlightMode.Acro);
-        if (fromGround)
+        if (park != Park.None)
         {
-            // Near the pilot's drone the ghost cannot touch anything (see GhostRestsOnTheGround...), so park it off the path.
             var parked = drone.GetComponent<RigidBody>()!;
             parked.Velocity = Vector3.Zero;
             parked.AngularVelocity = Vector3.Zero;
-            drone.Transform.SetPositionAndRotation(new Vector3(-500f, 0.04f, -500f), Quaternion.Identity);
+            drone.Transform.SetPositionAndRotation(ParkingSpot(park, live), Quaternion.Identity);
         }
 
         rig.Ghost!.StartReplay();
@@ -294,7 +310,7 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
             float error = Vector3.Distance(live[i], ghost.Transform.Position);
             if (error > 1e-4f && worst <= 1e-4f)
             {
-                output.WriteLine($"diverges at step {i}: live {live[i]} ghost {ghost.Transform.Position} pilot's drone {drone.Transform.Position} trigger {ghost.GetComponent<BoxCollider>()!.isTrigger}");
+                output.WriteLine($"diverges at step {i}: live {live[i]} ghost {ghost.Transform.Position} pilot's drone {drone.Transform.Position}");
             }
 
             worst = MathF.Max(worst, error);
@@ -309,9 +325,42 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
             }
         }
 
-        output.WriteLine($"{name}: path {pathLength:0.0} m, worst error {worst:G3} m, error before the final step {atEnd:G3} m");
+        output.WriteLine($"{name}: path {pathLength:0.0} m, worst error {worst:G3} m, error before the final step {atEnd:G3} m, closest pass to the pilot's drone {ClosestPass(live, drone.Transform.Position):0.00} m");
         Assert.True(pathLength > 100f, $"the pattern only covered {pathLength} m");
         Assert.True(worst < 0.5f, $"{name}: the ghost strayed {worst} m from the recorded path");
+    }
+
+    private static Vector3 ParkingSpot(Park park, Vector3[] path)
+    {
+        switch (park)
+        {
+            case Park.AtTheStart:
+                return new Vector3(path[0].X, 0.04f, path[0].Z);
+            case Park.OnThePath:
+                int lowest = 1000; // after the take-off
+                for (int i = lowest; i < path.Length; i++)
+                {
+                    if (path[i].Y < path[lowest].Y)
+                    {
+                        lowest = i;
+                    }
+                }
+
+                return new Vector3(path[lowest].X, 0.04f, path[lowest].Z);
+            default:
+                return new Vector3(-500f, 0.04f, -500f);
+        }
+    }
+
+    private static float ClosestPass(Vector3[] path, Vector3 point)
+    {
+        float closest = float.MaxValue;
+        for (int i = 0; i < path.Length; i++)
+        {
+            closest = MathF.Min(closest, Vector3.Distance(path[i], point));
+        }
+
+        return closest;
     }
 
     private static (float, float, float, float, bool, FlightMode) AirPattern(float t) =>
@@ -334,16 +383,17 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
         return (0.9f * MathF.Sin(t * 2.3f), 0.6f * MathF.Sin(t * 1.9f), 0.8f * MathF.Sin(t * 0.7f), 0.55f + 0.25f * MathF.Sin(t * 1.2f), true, FlightMode.Acro);
     }
 
-    public static TheoryData<string, bool> LabStarts => new()
+    public static TheoryData<string, bool, bool> LabStarts => new()
     {
-        { "recording from the scene's start (recordOnStart), dropping onto the yard", true },
-        { "recording started while the drone rests on the yard", false },
+        { "recording from the scene's start (recordOnStart), dropping onto the yard", true, false },
+        { "recording started while the drone rests on the yard", false, false },
+        { "recording started while the drone rests on the yard, parked back on its take-off spot", false, true },
     };
 
     /// <summary>The authored airframe in the authored yard: take-off, hard banking over the roofs for 30 s.</summary>
     [Theory]
     [MemberData(nameof(LabStarts))]
-    public void GhostOfTheStarterQuadInTheFlightLab(string name, bool fromSceneStart)
+    public void GhostOfTheStarterQuadInTheFlightLab(string name, bool fromSceneStart, bool parkAtTheStart)
     {
         using var test = new GameTestHost();
         test.Host.Time.FixedDeltaTime = TelemetryRig.Step;
@@ -392,7 +442,15 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
         drone.SetInput(0f, 0f, 0f, 0f, false, FlightMode.Angle);
         body.Velocity = Vector3.Zero;
         body.AngularVelocity = Vector3.Zero;
-        drone.Transform.SetPositionAndRotation(new Vector3(-28f, 0.03f, -26f), Quaternion.Identity); // parked in a corner
+        if (parkAtTheStart)
+        {
+            drone.Transform.SetPositionAndRotation(recorder.StartPosition, recorder.StartRotation); // the ghost starts inside it
+        }
+        else
+        {
+            drone.Transform.SetPositionAndRotation(new Vector3(-28f, 0.03f, -26f), Quaternion.Identity); // parked in a corner
+        }
+
         replay.StartReplay();
         var ghost = replay.Ghost!;
         var ghostBody = ghost.GetComponent<RigidBody>()!;
@@ -430,41 +488,80 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
     }
 
     [Fact]
-    public void GhostRestsOnTheGroundButNeverStrikesThePilotsDrone()
+    public void GhostRestsOnTheGroundAndPassesThroughEveryRealDrone()
     {
         using var rig = new TelemetryRig(dronePosition: new Vector3(0f, 0.04f, 0f), withGhost: true);
         rig.Host.CreateObject("Ground").AddComponent<GroundPlane>();
         var drone = rig.Drone!;
+        var otherObject = rig.Host.CreateObject("Wingman");
+        otherObject.Transform.Position = new Vector3(1f, 0.04f, 0f);
+        otherObject.AddComponent<BoxCollider>().size = new Vector3(0.42f, 0.08f, 0.42f);
+        var wingman = otherObject.AddComponent<DroneBody>();
         RecordNumbered(rig, 1); // the replay ends in its first step: the ghost just sits, disarmed
         drone.SetInput(0f, 0f, 0f, 0f, false, FlightMode.Acro);
         rig.Steps(200);
         Vector3 parked = drone.Transform.Position;
 
-        // Right on top of the parked drone: the ghost must not shove it.
+        // Right inside the parked drone: the ghost must not shove it, and still lands on the ground.
         rig.Ghost!.StartReplay();
         var ghost = rig.Ghost.Ghost!;
-        rig.Steps(250);
+        var ghostBody = ghost.GetComponent<RigidBody>()!;
+        var ghostBox = ghost.GetComponent<BoxCollider>()!;
+        Assert.True(ghostBody.IsIgnoringCollisionsWith(drone.GetComponent<RigidBody>()!));
+        Assert.True(ghostBody.IsIgnoringCollisionsWith(wingman.GetComponent<RigidBody>()!));
+        for (int i = 0; i < 500; i++)
+        {
+            rig.Steps(1);
+            Assert.False(ghostBox.isTrigger);
+        }
+
         Assert.True(Vector3.Distance(parked, drone.Transform.Position) < 1e-3f, $"the pilot's drone moved to {drone.Transform.Position}");
-        Assert.True(ghost.GetComponent<BoxCollider>()!.isTrigger);
-        Assert.InRange(ghost.Transform.Position.Y, 0.02f, 0.06f); // held, not sunk through the ground
+        Assert.InRange(ghost.Transform.Position.Y, 0.02f, 0.06f); // resting, not sunk through the ground
+        Assert.True(ghostBody.Velocity.Length() < 1e-3f, $"the ghost still moves at {ghostBody.Velocity}");
 
-        // Away from the pilot's drone the ghost is solid and rests on the ground.
-        drone.Transform.Position = new Vector3(10f, 0.04f, 0f);
-        rig.Ghost.StartReplay();
-        ghost = rig.Ghost.Ghost!;
-        rig.Steps(500);
-        Assert.False(ghost.GetComponent<BoxCollider>()!.isTrigger);
-        Assert.InRange(ghost.Transform.Position.Y, 0.02f, 0.06f);
-
-        // Flying the pilot's drone straight through the resting ghost leaves both undisturbed.
-        var body = drone.GetComponent<RigidBody>()!;
-        drone.Transform.Position = new Vector3(3f, 0.045f, 0f);
-        drone.GetComponent<BoxCollider>()!.friction = 0f; // glide over the ground at the ghost's height
-        body.useGravity = false;
-        body.Velocity = new Vector3(-6f, 0f, 0f);
+        // The pilot's drone and the other drone fly straight through the resting ghost, one after the other, at right
+        // angles; nobody is disturbed.
         Vector3 ghostRest = ghost.Transform.Position;
-        rig.Steps(500);
+        foreach (var (flier, from, velocity) in new[]
+                 {
+                     (drone, new Vector3(3f, 0.045f, 0f), new Vector3(-6f, 0f, 0f)),
+                     (wingman, new Vector3(0f, 0.045f, 4.5f), new Vector3(0f, 0f, -6f)),
+                 })
+        {
+            var body = flier.GetComponent<RigidBody>()!;
+            flier.Transform.Position = from;
+            flier.GetComponent<BoxCollider>()!.friction = 0f; // glide over the ground at the ghost's height
+            body.useGravity = false;
+            body.Velocity = velocity;
+        }
+
+        rig.Steps(1000); // the drones' air drag slows them
         Assert.True(drone.Transform.Position.X < -1f, $"the pilot's drone stopped at {drone.Transform.Position}");
+        Assert.True(wingman.Transform.Position.Z < -1f, $"the other drone stopped at {wingman.Transform.Position}");
         Assert.True(Vector3.Distance(ghostRest, ghost.Transform.Position) < 0.01f, $"the ghost was pushed to {ghost.Transform.Position}");
+        Assert.False(ghostBox.isTrigger);
+    }
+
+    [Fact]
+    public void TheGhostStillCollidesWithTheScenery()
+    {
+        using var rig = new TelemetryRig(dronePosition: new Vector3(-500f, 0.04f, 0f), withGhost: true);
+        rig.Host.CreateObject("Ground").AddComponent<GroundPlane>();
+        var wall = rig.Host.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 1f, 0f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(4f, 2f, 0.5f);
+        var drone = rig.Drone!;
+        drone.Transform.Position = new Vector3(0f, 3f, -2f);
+        RecordNumbered(rig, 1);
+
+        // Thrown at the wall: it bounces off and stays on its side.
+        rig.Ghost!.StartReplay();
+        var ghostBody = rig.Ghost.Ghost!.GetComponent<RigidBody>()!;
+        drone.Transform.Position = new Vector3(-500f, 0.04f, 0f);
+        rig.Steps(1);
+        ghostBody.Velocity = new Vector3(0f, -3f, 6f);
+        rig.Steps(1000);
+        Assert.True(ghostBody.Position.Z < -0.2f, $"the ghost went through the wall to {ghostBody.Position}");
+        Assert.InRange(ghostBody.Position.Y, 0.02f, 0.3f);
     }
 }
