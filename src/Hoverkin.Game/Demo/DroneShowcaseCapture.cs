@@ -30,8 +30,10 @@ public sealed class DroneShowcaseCapture : Behaviour
             return;
         }
 
+        // Any capture on an active object has run its creation, and with it the capture, even if it is disabled:
+        // a fallback beside it would take a second screenshot.
         var existing = host.Scenes.FindFirst<DroneShowcaseCapture>();
-        if (existing is not null && existing.IsActiveAndEnabled)
+        if (existing is not null)
         {
             existing.BeginCapture();
             return;

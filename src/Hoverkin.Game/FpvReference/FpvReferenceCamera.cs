@@ -11,7 +11,12 @@ public sealed class FpvReferenceCamera : Behaviour
 
     protected override void LateUpdate()
     {
-        drone ??= FindFirst<DroneBody>();
+        // A drone destroyed since (a respawn, a scene change) counts as empty, or the follower would park at its last place.
+        if (drone is null || drone.IsDestroyed)
+        {
+            drone = FindFirst<DroneBody>();
+        }
+
         if (drone is null)
         {
             return;

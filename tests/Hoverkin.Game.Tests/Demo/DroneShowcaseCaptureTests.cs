@@ -53,16 +53,18 @@ public sealed class DroneShowcaseCaptureTests
     }
 
     [Theory]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    public void FallbackHostOnlyWhenNoActiveCaptureInScene(bool authoredActive, bool expectFallback)
+    [InlineData(true, true, false)]
+    [InlineData(true, false, false)] // a disabled capture on an active object has already begun on creation
+    [InlineData(false, true, true)]
+    public void FallbackHostOnlyWhenNoActiveCaptureInScene(bool authoredActive, bool authoredEnabled, bool expectFallback)
     {
         using var t = new GameTestHost(DroneShowcaseCapture.Switch);
         LoadEmptyScene(t.Host, h =>
         {
             var o = h.CreateObject("Authored Capture");
+            o.SetActive(false);
+            o.AddComponent<DroneShowcaseCapture>().Enabled = authoredEnabled;
             o.SetActive(authoredActive);
-            o.AddComponent<DroneShowcaseCapture>();
         });
         DroneShowcaseCapture.EnsureCaptureHost();
 
@@ -75,6 +77,7 @@ public sealed class DroneShowcaseCaptureTests
 
         t.Host.RunFor(3f, Frame);
         Assert.Single(t.Host.Screenshots.Requested);
+        Assert.Equal(1, t.Host.Log.Count("Drone showcase capture requested: "));
     }
 
     [Fact]

@@ -172,6 +172,23 @@ public sealed class CameraRigTests
     }
 
     [Fact]
+    public void ReferenceCameraTakesUpANewDroneWhenItsOwnIsDestroyed()
+    {
+        using var t = new GameTestHost();
+        var first = AddDrone(t.Host, new Vector3(0f, 0f, 10f));
+        var follower = t.Host.CreateObject("Follower").AddComponent<FpvReferenceCamera>();
+        follower.smoothSpeed = 1f;
+        t.Host.RunFrame(Frame);
+        Assert.Same(first, follower.drone);
+
+        t.Host.Destroy(first.SceneObject);
+        var second = AddDrone(t.Host, new Vector3(-4f, 1f, 0f));
+        t.Host.RunFrames(2, Frame);
+        Assert.Same(second, follower.drone);
+        Assert.Equal(new Vector3(-4f, 1f, 0f), follower.Transform.Position);
+    }
+
+    [Fact]
     public void OsdPublishesModeThrottleAltitudeAndSpeed()
     {
         using var t = new GameTestHost();
