@@ -20,6 +20,8 @@ internal static class HelpText
           --unlit                  flat colours instead of lighting
           --uncapped               no vsync and no frame cap
           --frame-stats            log median and 99th-percentile frame times at exit
+          --raylib-baseline        draw the bench scene's cubes and text with raylib alone (no engine), the
+                                   yardstick for the frame-time figures
           --touch-from-mouse       the left mouse button acts as a finger on a touch screen
           --help, -h               this text
 
