@@ -29,6 +29,11 @@ public static class Program
 
         var early = new List<string>();
         var options = DesktopOptions.Parse(args, early.Add);
+        if (PlainRaylibBaseline.Requested(args))
+        {
+            return PlainRaylibBaseline.Run(options, Hoverkin.Engine.Content.ContentRoot.Locate());
+        }
+
         using var backend = new DesktopBackend(options);
         var registry = new ComponentRegistry();
         GameStartup.RegisterComponents(registry);

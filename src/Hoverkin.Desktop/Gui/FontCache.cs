@@ -72,9 +72,50 @@ internal sealed class FontCache : IDisposable
         }
 
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        var loaded = new FontFace(font, builtIn: false);
+        var loaded = new FontFace(font, builtIn: false) { FillTexel = AddFillTexel(font) };
         fonts[key] = loaded;
         return loaded;
+    }
+
+    /// <summary>
+    /// Whitens a 3×3 corner of the atlas that no glyph uses and returns its centre texel: sampled there with
+    /// bilinear filtering, every neighbour is white too.
+    /// </summary>
+    private static unsafe Rectangle? AddFillTexel(Font font)
+    {
+        var t = font.Texture;
+        int bytesPerPixel = Raylib.GetPixelDataSize(1, 1, t.Format);
+        if (t.Id == 0 || t.Width < 8 || t.Height < 8 || bytesPerPixel is < 1 or > 4 || t.Format > PixelFormat.UncompressedR8G8B8A8)
+        {
+            return null;
+        }
+
+        var corner = new Rectangle(t.Width - 3, t.Height - 3, 3, 3);
+        if (!IsFree(corner, new ReadOnlySpan<Rectangle>(font.Recs, font.GlyphCount), font.GlyphPadding))
+        {
+            return null;
+        }
+
+        // 255 in every channel is opaque white in the grey, grey-alpha and RGB(A) byte formats alike.
+        var white = stackalloc byte[9 * bytesPerPixel];
+        new Span<byte>(white, 9 * bytesPerPixel).Fill(255);
+        Raylib.UpdateTextureRec(t, corner, white);
+        return new Rectangle(t.Width - 2, t.Height - 2, 1, 1);
+    }
+
+    /// <summary>True when no glyph, with its padding around it, touches <paramref name="area"/>.</summary>
+    internal static bool IsFree(Rectangle area, ReadOnlySpan<Rectangle> glyphs, int padding)
+    {
+        foreach (var r in glyphs)
+        {
+            if (r.X - padding < area.X + area.Width && r.X + r.Width + padding > area.X &&
+                r.Y - padding < area.Y + area.Height && r.Y + r.Height + padding > area.Y)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private FontFace BuiltIn => builtIn ??= new FontFace(Raylib.GetFontDefault(), builtIn: true);

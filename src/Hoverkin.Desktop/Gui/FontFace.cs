@@ -28,6 +28,12 @@ internal sealed unsafe class FontFace : IGlyphAdvances
 
     public Font Font { get; }
 
+    /// <summary>
+    /// A white texel of this face's atlas for plain fills, so fills and text share one texture and one draw call;
+    /// null when the atlas has no room for one.
+    /// </summary>
+    public Rectangle? FillTexel { get; init; }
+
     /// <summary>raylib's own small font, used when a shipped face cannot be loaded.</summary>
     public bool BuiltIn { get; }
 

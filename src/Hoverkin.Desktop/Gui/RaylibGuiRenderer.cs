@@ -18,9 +18,16 @@ internal sealed unsafe class RaylibGuiRenderer : IGuiRenderer, IDisposable
     private readonly FontCache fonts;
     private readonly TextureCache textures = new();
     private readonly List<TextLine> lines = new();
+    private readonly Rectangle defaultShapesRect;
     private int[] codepoints = new int[256];
+    private FontFace? fillFace;
+    private uint shapesTextureId;
 
-    public RaylibGuiRenderer(FontCache fonts) => this.fonts = fonts;
+    public RaylibGuiRenderer(FontCache fonts)
+    {
+        this.fonts = fonts;
+        defaultShapesRect = Raylib.GetShapesTextureRectangle();
+    }
 
     /// <summary>GUI elements drawn in the last pass.</summary>
     public int DrawnLastFrame { get; private set; }
@@ -91,7 +98,12 @@ internal sealed unsafe class RaylibGuiRenderer : IGuiRenderer, IDisposable
         }
     }
 
-    public void Dispose() => textures.Dispose();
+    public void Dispose()
+    {
+        // The atlas raylib draws shapes with may be one of ours; hand raylib its own back.
+        Raylib.SetShapesTexture(Raylib.GetFontDefault().Texture, defaultShapesRect);
+        textures.Dispose();
+    }
 
     /// <summary>The GUI matrix (row vectors, System.Numerics) as raylib's column-major 4×4.</summary>
     public static Matrix4x4 ToRaylib(Matrix3x2 m) => new(
@@ -114,8 +126,15 @@ internal sealed unsafe class RaylibGuiRenderer : IGuiRenderer, IDisposable
             return;
         }
 
-        var gpu = textures.Get(background);
         var dest = new Rectangle(rect.X, rect.Y, rect.Width, rect.Height);
+        if (textures.SolidColor(background) is { } solid)
+        {
+            // Every slice of a one-colour picture is that colour.
+            Fill(dest, solid, tint);
+            return;
+        }
+
+        var gpu = textures.Get(background);
         var color = Tinted(EngineColor.White, tint);
         if (border is null || (border.left | border.right | border.top | border.bottom) == 0)
         {
@@ -146,6 +165,12 @@ internal sealed unsafe class RaylibGuiRenderer : IGuiRenderer, IDisposable
             return;
         }
 
+        if (textures.SolidColor(picture) is { } solid)
+        {
+            Fill(new Rectangle(dst.X, dst.Y, dst.Width, dst.Height), solid, tint);
+            return;
+        }
+
         var gpu = textures.Get(picture);
         Raylib.DrawTexturePro(
             gpu,
@@ -169,6 +194,7 @@ internal sealed unsafe class RaylibGuiRenderer : IGuiRenderer, IDisposable
 
         // Rasterised at the size it covers on screen, drawn at its GUI size: crisp under any GUI scale.
         var face = fonts.Get(size * pixelScale, IsBold(command.FontStyle));
+        fillFace = face;
         var content = style?.padding is { } padding ? padding.Remove(command.Rect) : command.Rect;
         float lineHeight = TextLayout.LineHeight(size);
         bool singleLine = command.Kind == GuiCallKind.TextField;
@@ -221,7 +247,27 @@ internal sealed unsafe class RaylibGuiRenderer : IGuiRenderer, IDisposable
         int caret = Math.Clamp(command.CaretIndex, 0, text.Length);
         var origin = TextLayout.LineOrigin(command.Alignment, content, l.Width, Math.Max(1, lines.Count), 0, lineHeight);
         float x = origin.X - scroll + TextLayout.Measure(text, 0, caret, face, size);
+        UseFillTexture();
         Raylib.DrawRectangleRec(new Rectangle(x, origin.Y + 1f, MathF.Max(1f, 1.5f / pixelScale), lineHeight - 2f), color);
+    }
+
+    /// <summary>A plain rectangle from the white texel of the last font used, so it joins the text's draw call.</summary>
+    private void Fill(Rectangle dest, Raylib_cs.Color solid, EngineColor tint)
+    {
+        UseFillTexture();
+        var c = new EngineColor(solid.R / 255f, solid.G / 255f, solid.B / 255f, solid.A / 255f);
+        Raylib.DrawRectangleRec(dest, Tinted(c, tint));
+    }
+
+    private void UseFillTexture()
+    {
+        var face = fillFace ??= fonts.Get(GuiStyle.DefaultFontSize, bold: false);
+        var texture = face.FillTexel is null ? Raylib.GetFontDefault().Texture : face.Font.Texture;
+        if (texture.Id != shapesTextureId)
+        {
+            Raylib.SetShapesTexture(texture, face.FillTexel ?? defaultShapesRect);
+            shapesTextureId = texture.Id;
+        }
     }
 
     private void DrawLine(FontFace face, string text, TextLine line, Vector2 position, float size, Raylib_cs.Color color)

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using EngineTexture = Hoverkin.Engine.Gui.Texture2D;
 
@@ -13,7 +14,19 @@ internal sealed unsafe class TextureCache : IDisposable
 
     public int Count => entries.Count;
 
-    public Texture2D Get(EngineTexture texture)
+    public Texture2D Get(EngineTexture texture) => Lookup(texture).Gpu;
+
+    /// <summary>
+    /// The colour of a picture whose pixels are all the same (the usual 1×1 backgrounds), or null.
+    /// Such pictures are drawn as plain fills, which batch with text.
+    /// </summary>
+    public Color? SolidColor(EngineTexture texture)
+    {
+        var e = Lookup(texture);
+        return e.Solid ? e.Color : null;
+    }
+
+    private Entry Lookup(EngineTexture texture)
     {
         if (entries.TryGetValue(texture, out var e))
         {
@@ -25,10 +38,11 @@ internal sealed unsafe class TextureCache : IDisposable
                 }
 
                 e.Version = texture.Version;
+                e.Solid = IsSolid(texture.Pixels, out e.Color);
             }
 
             e.LastUsed = frame;
-            return e.Gpu;
+            return e;
         }
 
         Texture2D gpu;
@@ -47,8 +61,30 @@ internal sealed unsafe class TextureCache : IDisposable
 
         Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        entries[texture] = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = frame };
-        return gpu;
+        e = new Entry { Gpu = gpu, Version = texture.Version, LastUsed = frame };
+        e.Solid = IsSolid(texture.Pixels, out e.Color);
+        entries[texture] = e;
+        return e;
+    }
+
+    /// <summary>True when every RGBA pixel equals the first; <paramref name="color"/> is that pixel.</summary>
+    internal static bool IsSolid(byte[] rgba, out Color color)
+    {
+        color = default;
+        if (rgba.Length < 4)
+        {
+            return false;
+        }
+
+        var pixels = MemoryMarshal.Cast<byte, uint>(rgba.AsSpan(0, rgba.Length & ~3));
+        uint first = pixels[0];
+        if (pixels.IndexOfAnyExcept(first) >= 0)
+        {
+            return false;
+        }
+
+        color = new Color(rgba[0], rgba[1], rgba[2], rgba[3]);
+        return true;
     }
 
     /// <summary>Once a frame: frees GPU copies of pictures nobody drew for a while.</summary>
@@ -91,5 +127,7 @@ internal sealed unsafe class TextureCache : IDisposable
         public Texture2D Gpu;
         public int Version;
         public int LastUsed;
+        public bool Solid;
+        public Color Color;
     }
 }

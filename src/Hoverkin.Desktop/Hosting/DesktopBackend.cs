@@ -52,7 +52,9 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         }
 
         var flags = ConfigFlags.ResizableWindow;
-        if (host.Quality.Multisampling)
+        bool? software = options.Msaa == MultisampleChoice.Auto ? RendererProbe.SoftwareBeforeWindow() : null;
+        bool multisample = host.Quality.Multisampling && options.Msaa != MultisampleChoice.Off && software != true;
+        if (multisample)
         {
             flags |= ConfigFlags.Msaa4xHint;
         }
@@ -68,6 +70,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         windowOpen = true;
         // Escape belongs to the game (menus, calibration), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
+        ReportMultisampling(host, multisample, software);
         AudioDevice.Open();
 
         fonts = FontCache.FromContent(host.Resources.ContentRootPath);
@@ -173,6 +176,35 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         AudioDevice.Close();
         Raylib.CloseWindow();
         windowOpen = false;
+    }
+
+    /// <summary>
+    /// Says which renderer draws and whether it multisamples. A software rasteriser found only now loses its
+    /// multisampled rasterisation, which takes back most of the cost.
+    /// </summary>
+    private void ReportMultisampling(EngineHost host, bool multisample, bool? softwareGuess)
+    {
+        string renderer = RendererProbe.Renderer() ?? "unknown renderer";
+        bool software = RendererProbe.IsSoftwareRenderer(renderer);
+        string state;
+        if (!host.Quality.Multisampling || options.Msaa == MultisampleChoice.Off)
+        {
+            state = "off";
+        }
+        else if (softwareGuess == true)
+        {
+            state = "off on a software rasteriser (--msaa on forces it)";
+        }
+        else if (software && options.Msaa == MultisampleChoice.Auto && RendererProbe.DisableMultisampling())
+        {
+            state = "off on a software rasteriser (--msaa on forces it)";
+        }
+        else
+        {
+            state = multisample ? "4x" : "off";
+        }
+
+        host.Log.Info($"[Hoverkin] Renderer: {renderer}; multisampling {state}");
     }
 
     private static void UpdateScreen(EngineHost host)

@@ -2,6 +2,14 @@ using System.Globalization;
 
 namespace Hoverkin.Desktop.Hosting;
 
+/// <summary>4× multisampling: on a graphics card (auto), always, or never.</summary>
+internal enum MultisampleChoice
+{
+    Auto,
+    On,
+    Off,
+}
+
 /// <summary>
 /// Diagnostic switches of the desktop program (documented in the README). Game switches pass through untouched.
 /// </summary>
@@ -32,6 +40,9 @@ internal sealed class DesktopOptions
 
     /// <summary>Scripted key presses by frame ("Space@30,W@40-90"), for unattended runs.</summary>
     public string? Keys { get; private set; }
+
+    /// <summary>4× multisampling when the quality settings ask for it: auto leaves it off on a software rasteriser.</summary>
+    public MultisampleChoice Msaa { get; private set; }
 
     /// <summary>World render scale override (0.25..2); null leaves it to the quality settings.</summary>
     public float? ResolutionScale { get; private set; }
@@ -90,6 +101,27 @@ internal sealed class DesktopOptions
                     else
                     {
                         warn($"--resolution-scale needs a number, got '{next}'.");
+                    }
+
+                    break;
+                case "--msaa":
+                    switch (next?.ToLowerInvariant())
+                    {
+                        case "auto":
+                            o.Msaa = MultisampleChoice.Auto;
+                            i++;
+                            break;
+                        case "on" or "4":
+                            o.Msaa = MultisampleChoice.On;
+                            i++;
+                            break;
+                        case "off" or "0":
+                            o.Msaa = MultisampleChoice.Off;
+                            i++;
+                            break;
+                        default:
+                            warn($"--msaa needs auto, on or off, got '{next}'.");
+                            break;
                     }
 
                     break;

@@ -18,8 +18,12 @@ internal static class HelpText
           --scene NAME             start on scene NAME instead of FlightLab
           --resolution-scale F     draw the world at F x the window size (0.25..2)
           --unlit                  flat colours instead of lighting
+          --msaa auto|on|off       4x multisampling; auto (the default) leaves it off on a software rasteriser,
+                                   where it about doubles the frame time
           --uncapped               no vsync and no frame cap
           --frame-stats            log median and 99th-percentile frame times at exit
+          --raylib-baseline        draw the bench scene's cubes and text with raylib alone (no engine), the
+                                   yardstick for the frame-time figures
           --touch-from-mouse       the left mouse button acts as a finger on a touch screen
           --help, -h               this text
 

@@ -5,40 +5,51 @@ namespace Hoverkin.Desktop.Rendering;
 
 /// <summary>
 /// The world shader: one directional light, hemisphere ambient, fog, a few point lights and emissive colour.
-/// All vectors it receives are already in raylib space.
+/// All vectors it receives are already in raylib space. Lighting on or off, the fog formula and the number of
+/// point lights are compiled into separate programs: a software rasteriser runs both sides of a branch for
+/// every pixel and pays dearly for loops of unknown length, so switches on uniforms cost as much as the code
+/// they skip.
 /// </summary>
 internal sealed unsafe class LitShader : IDisposable
 {
     public const int MaxPointLights = 8;
+
+    /// <summary>Vertex attribute the world batch carries per-vertex emission in (raylib's tangent slot).</summary>
+    public const int EmissionAttribute = 4;
+
+    private const int FogKinds = 4;
 
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
         in vec4 vertexColor;
+        in vec4 vertexTangent;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
         out vec3 fragNormal;
         out vec4 fragColor;
+        flat out vec3 fragEmission;
         void main()
         {
             fragColor = vertexColor;
+            fragEmission = vertexTangent.xyz;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
 
-    private const string FragmentSource = """
-        #version 330
+    // LIT, FOG_KIND (see FogKind) and POINT_LIGHTS are defined per program.
+    private const string FragmentBody = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
+        flat in vec3 fragEmission;
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
-        uniform int lit;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
         uniform vec3 ambientSky;
@@ -46,117 +57,100 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 viewPos;
         uniform vec3 fogColor;
         uniform vec4 fogParams;
-        uniform int pointCount;
         uniform vec3 pointPosition[8];
         uniform vec3 pointColor[8];
-        uniform float pointRange[8];
+        uniform float pointInvRange[8];
         out vec4 finalColor;
         void main()
         {
             vec4 albedo = colDiffuse * fragColor;
-            vec3 base = albedo.rgb;
-            vec3 color = base;
-            if (lit != 0)
+            vec3 color = albedo.rgb;
+        #if LIT
+            vec3 n = normalize(fragNormal);
+            if (!gl_FrontFacing) n = -n;
+            vec3 v = normalize(viewPos - fragPosition);
+            vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
+            float ndl = max(dot(n, -sunDirection), 0.0);
+            light += sunColor * ndl;
+            // pow(x, 48) by squaring: the same curve without a log and an exp per pixel.
+            float x = max(dot(n, normalize(v - sunDirection)), 0.0);
+            float x2 = x * x, x4 = x2 * x2, x8 = x4 * x4, x16 = x8 * x8;
+            vec3 specular = sunColor * (x16 * x16 * x16 * 0.2 * step(0.0001, ndl));
+            for (int i = 0; i < POINT_LIGHTS; i++)
             {
-                vec3 n = normalize(fragNormal);
-                if (!gl_FrontFacing) n = -n;
-                vec3 v = normalize(viewPos - fragPosition);
-                vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
-                vec3 l = normalize(-sunDirection);
-                float ndl = max(dot(n, l), 0.0);
-                light += sunColor * ndl;
-                vec3 h = normalize(l + v);
-                vec3 specular = sunColor * (pow(max(dot(n, h), 0.0), 48.0) * 0.2 * step(0.0001, ndl));
-                for (int i = 0; i < 8; i++)
-                {
-                    if (i >= pointCount) break;
-                    vec3 d = pointPosition[i] - fragPosition;
-                    float dist = length(d);
-                    float att = clamp(1.0 - dist / max(pointRange[i], 0.0001), 0.0, 1.0);
-                    light += pointColor[i] * (max(dot(n, d / max(dist, 0.0001)), 0.0) * att * att);
-                }
-                color = base * light + specular;
+                vec3 d = pointPosition[i] - fragPosition;
+                float d2 = max(dot(d, d), 1e-8);
+                float inv = inversesqrt(d2);
+                float att = clamp(1.0 - d2 * inv * pointInvRange[i], 0.0, 1.0);
+                light += pointColor[i] * (max(dot(n, d) * inv, 0.0) * att * att);
             }
-            color += emissive;
-            float dist = length(viewPos - fragPosition);
-            float f = 1.0;
-            if (fogParams.x == 1.0) f = clamp((fogParams.w - dist) / max(fogParams.w - fogParams.z, 0.0001), 0.0, 1.0);
-            else if (fogParams.x == 2.0) f = exp(-fogParams.y * dist);
-            else if (fogParams.x == 3.0) { float e = fogParams.y * dist; f = exp(-e * e); }
-            finalColor = vec4(mix(fogColor, color, f), albedo.a);
+            color = color * light + specular;
+        #endif
+            color += emissive + fragEmission;
+        #if FOG_KIND == 1
+            color = mix(fogColor, color, clamp(length(viewPos - fragPosition) * fogParams.z + fogParams.w, 0.0, 1.0));
+        #elif FOG_KIND == 2
+            color = mix(fogColor, color, exp(-fogParams.y * length(viewPos - fragPosition)));
+        #elif FOG_KIND == 3
+            float e = fogParams.y * length(viewPos - fragPosition);
+            color = mix(fogColor, color, exp(-e * e));
+        #endif
+            finalColor = vec4(color, albedo.a);
         }
         """;
 
-    private readonly int emissiveLoc;
-    private readonly int litLoc;
-    private readonly int sunDirectionLoc;
-    private readonly int sunColorLoc;
-    private readonly int ambientSkyLoc;
-    private readonly int ambientGroundLoc;
-    private readonly int viewPosLoc;
-    private readonly int fogColorLoc;
-    private readonly int fogParamsLoc;
-    private readonly int pointCountLoc;
-    private readonly int pointPositionLoc;
-    private readonly int pointColorLoc;
-    private readonly int pointRangeLoc;
+    private readonly Program?[] programs = new Program?[2 * FogKinds * (MaxPointLights + 1)];
     private readonly Vector3[] pointPositions = new Vector3[MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[MaxPointLights];
-    private readonly float[] pointRanges = new float[MaxPointLights];
+    private readonly float[] pointInvRanges = new float[MaxPointLights];
+    private Material material;
     private int pointCount;
-    private Vector3 lastEmissive = new(float.NaN);
+    private bool lighting = true;
+    private FogSettings fog = FogSettings.Off;
+    private Vector3 sunDirection = -Vector3.UnitY;
+    private Vector3 sunColor;
+    private Vector3 ambientSky;
+    private Vector3 ambientGround;
+    private Vector3 viewPosition;
+    private int stamp = 1;
 
     public LitShader()
     {
-        Shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
-        emissiveLoc = Raylib.GetShaderLocation(Shader, "emissive");
-        litLoc = Raylib.GetShaderLocation(Shader, "lit");
-        sunDirectionLoc = Raylib.GetShaderLocation(Shader, "sunDirection");
-        sunColorLoc = Raylib.GetShaderLocation(Shader, "sunColor");
-        ambientSkyLoc = Raylib.GetShaderLocation(Shader, "ambientSky");
-        ambientGroundLoc = Raylib.GetShaderLocation(Shader, "ambientGround");
-        viewPosLoc = Raylib.GetShaderLocation(Shader, "viewPos");
-        fogColorLoc = Raylib.GetShaderLocation(Shader, "fogColor");
-        fogParamsLoc = Raylib.GetShaderLocation(Shader, "fogParams");
-        pointCountLoc = Raylib.GetShaderLocation(Shader, "pointCount");
-        pointPositionLoc = Raylib.GetShaderLocation(Shader, "pointPosition");
-        pointColorLoc = Raylib.GetShaderLocation(Shader, "pointColor");
-        pointRangeLoc = Raylib.GetShaderLocation(Shader, "pointRange");
-        Material = Raylib.LoadMaterialDefault();
-        Material.Shader = Shader;
+        material = Raylib.LoadMaterialDefault();
+        IsValid = ProgramFor(lit: true, FogKind.Linear, 0).Valid;
     }
 
-    public Shader Shader { get; }
-
-    /// <summary>A material bound to this shader; its diffuse colour is set per draw.</summary>
-    public Material Material;
-
     /// <summary>False when the compiled program fell back to raylib's default shader.</summary>
-    public bool IsValid => Shader.Id != Rlgl.GetShaderIdDefault() && litLoc >= 0;
+    public bool IsValid { get; }
 
-    public void SetLighting(bool enabled) => SetInt(litLoc, enabled ? 1 : 0);
+    /// <summary>Programs compiled so far.</summary>
+    public int ProgramCount => programs.Count(p => p is not null);
+
+    public void SetLighting(bool enabled) => Change(ref lighting, enabled);
 
     /// <param name="direction">Direction the light travels, raylib space.</param>
     public void SetSun(Vector3 direction, Vector3 color)
     {
-        SetVec3(sunDirectionLoc, direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY);
-        SetVec3(sunColorLoc, color);
+        Change(ref sunDirection, direction.LengthSquared() > 1e-12f ? Vector3.Normalize(direction) : -Vector3.UnitY);
+        Change(ref sunColor, color);
     }
 
     public void SetAmbient(Vector3 sky, Vector3 ground)
     {
-        SetVec3(ambientSkyLoc, sky);
-        SetVec3(ambientGroundLoc, ground);
+        Change(ref ambientSky, sky);
+        Change(ref ambientGround, ground);
     }
 
-    public void SetFog(in FogSettings fog)
+    public void SetFog(in FogSettings settings)
     {
-        SetVec3(fogColorLoc, fog.Color);
-        var p = new Vector4((float)fog.Kind, fog.Density, fog.Start, fog.End);
-        Raylib.SetShaderValue(Shader, fogParamsLoc, &p, ShaderUniformDataType.Vec4);
+        if (settings != fog)
+        {
+            fog = settings;
+            stamp++;
+        }
     }
 
-    public void SetViewPosition(Vector3 raylibPosition) => SetVec3(viewPosLoc, raylibPosition);
+    public void SetViewPosition(Vector3 raylibPosition) => Change(ref viewPosition, raylibPosition);
 
     public void ClearPointLights() => pointCount = 0;
 
@@ -170,55 +164,153 @@ internal sealed unsafe class LitShader : IDisposable
 
         pointPositions[pointCount] = raylibPosition;
         pointColors[pointCount] = colorTimesIntensity;
-        pointRanges[pointCount] = range;
+        pointInvRanges[pointCount] = 1f / MathF.Max(range, 1e-4f);
         pointCount++;
         return true;
     }
 
-    public void UploadPointLights()
+    /// <summary>Marks the point lights added since <see cref="ClearPointLights"/> for the next draw.</summary>
+    public void UploadPointLights() => stamp++;
+
+    /// <summary>
+    /// Draws one mesh at a raylib-space model matrix. Meshes without per-vertex emission (no tangent buffer)
+    /// glow by <paramref name="emissiveColor"/> alone.
+    /// </summary>
+    public void Draw(Mesh mesh, Matrix4x4 model, Color color, Vector3 emissiveColor)
     {
-        SetInt(pointCountLoc, pointCount);
-        if (pointCount == 0)
+        var program = Prepare();
+        if (program.Emissive != emissiveColor)
         {
-            return;
+            program.Emissive = emissiveColor;
+            program.SetVec3(program.EmissiveLoc, emissiveColor);
         }
 
-        fixed (Vector3* pp = pointPositions)
-        fixed (Vector3* pc = pointColors)
-        fixed (float* pr = pointRanges)
+        if (mesh.Tangents == null)
         {
-            Raylib.SetShaderValueV(Shader, pointPositionLoc, pp, ShaderUniformDataType.Vec3, pointCount);
-            Raylib.SetShaderValueV(Shader, pointColorLoc, pc, ShaderUniformDataType.Vec3, pointCount);
-            Raylib.SetShaderValueV(Shader, pointRangeLoc, pr, ShaderUniformDataType.Float, pointCount);
-        }
-    }
-
-    public void SetEmissive(Vector3 emissive)
-    {
-        if (emissive == lastEmissive)
-        {
-            return;
+            // The shader reads the attribute's constant value when the mesh has no buffer for it.
+            var zero = Vector4.Zero;
+            Rlgl.SetVertexAttributeDefault(EmissionAttribute, &zero, (int)ShaderAttributeDataType.Vec4, 4);
         }
 
-        lastEmissive = emissive;
-        SetVec3(emissiveLoc, emissive);
-    }
-
-    /// <summary>Draws one mesh with this shader at a raylib-space model matrix.</summary>
-    public void Draw(Mesh mesh, Matrix4x4 model, Color color, Vector3 emissive)
-    {
-        SetEmissive(emissive);
-        Material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
-        Raylib.DrawMesh(mesh, Material, model);
+        material.Shader = program.Shader;
+        material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        Raylib.DrawMesh(mesh, material, model);
     }
 
     public void Dispose()
     {
-        // Frees the shader and the map array; raylib's shared white texture is left alone.
-        Raylib.UnloadMaterial(Material);
+        foreach (var p in programs)
+        {
+            if (p is not null)
+            {
+                Raylib.UnloadShader(p.Shader);
+            }
+        }
+
+        // The programs are gone; the material must not free one a second time.
+        material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        Raylib.UnloadMaterial(material);
     }
 
-    private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+    private void Change<T>(ref T field, T value)
+        where T : IEquatable<T>
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            stamp++;
+        }
+    }
 
-    private void SetInt(int loc, int v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Int);
+    /// <summary>The program for the current settings, with the settings it has not seen yet uploaded.</summary>
+    private Program Prepare()
+    {
+        var program = ProgramFor(lighting, fog.Kind, lighting ? pointCount : 0);
+        if (program.Stamp == stamp)
+        {
+            return program;
+        }
+
+        program.Stamp = stamp;
+        program.SetVec3(program.SunDirectionLoc, sunDirection);
+        program.SetVec3(program.SunColorLoc, sunColor);
+        program.SetVec3(program.AmbientSkyLoc, ambientSky);
+        program.SetVec3(program.AmbientGroundLoc, ambientGround);
+        program.SetVec3(program.ViewPosLoc, viewPosition);
+        program.SetVec3(program.FogColorLoc, fog.Color);
+        // Linear fog as factor = distance * z + w.
+        float span = MathF.Max(fog.End - fog.Start, 1e-4f);
+        var p = new Vector4((float)fog.Kind, fog.Density, -1f / span, fog.End / span);
+        Raylib.SetShaderValue(program.Shader, program.FogParamsLoc, &p, ShaderUniformDataType.Vec4);
+        int count = program.PointLights;
+        if (count > 0)
+        {
+            fixed (Vector3* pp = pointPositions)
+            fixed (Vector3* pc = pointColors)
+            fixed (float* pr = pointInvRanges)
+            {
+                Raylib.SetShaderValueV(program.Shader, program.PointPositionLoc, pp, ShaderUniformDataType.Vec3, count);
+                Raylib.SetShaderValueV(program.Shader, program.PointColorLoc, pc, ShaderUniformDataType.Vec3, count);
+                Raylib.SetShaderValueV(program.Shader, program.PointInvRangeLoc, pr, ShaderUniformDataType.Float, count);
+            }
+        }
+
+        return program;
+    }
+
+    private Program ProgramFor(bool lit, FogKind fogKind, int pointLights)
+    {
+        int kind = Math.Clamp((int)fogKind, 0, FogKinds - 1);
+        int count = Math.Clamp(pointLights, 0, MaxPointLights);
+        int slot = (((lit ? 1 : 0) * FogKinds) + kind) * (MaxPointLights + 1) + count;
+        if (programs[slot] is { } existing)
+        {
+            return existing;
+        }
+
+        string fragment = $"#version 330\n#define LIT {(lit ? 1 : 0)}\n#define FOG_KIND {kind}\n#define POINT_LIGHTS {count}\n{FragmentBody}";
+        var program = new Program(Raylib.LoadShaderFromMemory(VertexSource, fragment), count);
+        programs[slot] = program;
+        return program;
+    }
+
+    private sealed class Program
+    {
+        public readonly Shader Shader;
+        public readonly int PointLights;
+        public readonly int EmissiveLoc;
+        public readonly int SunDirectionLoc;
+        public readonly int SunColorLoc;
+        public readonly int AmbientSkyLoc;
+        public readonly int AmbientGroundLoc;
+        public readonly int ViewPosLoc;
+        public readonly int FogColorLoc;
+        public readonly int FogParamsLoc;
+        public readonly int PointPositionLoc;
+        public readonly int PointColorLoc;
+        public readonly int PointInvRangeLoc;
+        public int Stamp;
+        public Vector3 Emissive = new(float.NaN);
+
+        public Program(Shader shader, int pointLights)
+        {
+            Shader = shader;
+            PointLights = pointLights;
+            EmissiveLoc = Raylib.GetShaderLocation(shader, "emissive");
+            SunDirectionLoc = Raylib.GetShaderLocation(shader, "sunDirection");
+            SunColorLoc = Raylib.GetShaderLocation(shader, "sunColor");
+            AmbientSkyLoc = Raylib.GetShaderLocation(shader, "ambientSky");
+            AmbientGroundLoc = Raylib.GetShaderLocation(shader, "ambientGround");
+            ViewPosLoc = Raylib.GetShaderLocation(shader, "viewPos");
+            FogColorLoc = Raylib.GetShaderLocation(shader, "fogColor");
+            FogParamsLoc = Raylib.GetShaderLocation(shader, "fogParams");
+            PointPositionLoc = Raylib.GetShaderLocation(shader, "pointPosition");
+            PointColorLoc = Raylib.GetShaderLocation(shader, "pointColor");
+            PointInvRangeLoc = Raylib.GetShaderLocation(shader, "pointInvRange");
+        }
+
+        public bool Valid => Shader.Id != 0 && Shader.Id != Rlgl.GetShaderIdDefault() && EmissiveLoc >= 0;
+
+        public void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(Shader, loc, &v, ShaderUniformDataType.Vec3);
+    }
 }

@@ -6,8 +6,9 @@ using Raylib_cs;
 namespace Hoverkin.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene's cameras in depth order: clear, sky, opaque primitives, then translucent ones back to front.
-/// Poses come from the transforms' render poses, so interpolating bodies are drawn between physics states.
+/// Draws the scene's cameras in depth order: clear, opaque primitives near to far, the sky where they left the
+/// far plane bare, then translucent ones back to front. Poses come from the transforms' render poses, so
+/// interpolating bodies are drawn between physics states.
 /// </summary>
 internal sealed class SceneRenderer : IDisposable
 {
@@ -24,6 +25,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<PointLightItem> pointLights = new();
     private WorldItem[] items = new WorldItem[256];
     private int itemCount;
+    private int[] opaqueOrder = new int[256];
+    private float[] opaqueDistance = new float[256];
     private int[] translucentOrder = new int[64];
     private float[] translucentDistance = new float[64];
 
@@ -40,7 +43,6 @@ internal sealed class SceneRenderer : IDisposable
     public void Render(EngineHost host, int targetWidth, int targetHeight)
     {
         DrawnLastFrame = 0;
-        BatchedCount = 0;
         var scenes = host.Scenes;
         cameras.Clear();
         scenes.FindAll(cameras);
@@ -63,7 +65,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var environment = scenes.FindFirst<SceneEnvironment>() ?? fallbackEnvironment;
         GatherLights(host);
-        GatherItems(host);
+        GatherItems(host, MainEye());
         ConfigureFrame(environment);
 
         foreach (var camera in orderedCameras)
@@ -80,7 +82,8 @@ internal sealed class SceneRenderer : IDisposable
             switch (camera.clearMode)
             {
                 case CameraClearMode.Sky:
-                    ViewportPass.ClearSky(view, sky);
+                    // The gradient goes in after the opaque world, only where nothing covers the far plane.
+                    ViewportPass.ClearColorAndDepth(view, Color.Black);
                     break;
                 case CameraClearMode.SolidColor:
                     ViewportPass.ClearColorAndDepth(view, RaylibColors.ToRaylib(camera.backgroundColor.WithAlpha(1f)));
@@ -93,7 +96,7 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             ViewportPass.Begin3D(view, targetHeight);
-            DrawItems(view, host.Quality.PixelLightCount);
+            DrawItems(view, host.Quality.PixelLightCount, camera.clearMode == CameraClearMode.Sky);
             ViewportPass.End3D(targetWidth, targetHeight);
         }
     }
@@ -104,6 +107,25 @@ internal sealed class SceneRenderer : IDisposable
         lit.Dispose();
         sky.Dispose();
         meshes.Dispose();
+    }
+
+    /// <summary>Eye of the camera covering most of the screen (the last of equals), raylib space.</summary>
+    private Vector3 MainEye()
+    {
+        Camera main = orderedCameras[0];
+        float best = -1f;
+        foreach (var c in orderedCameras)
+        {
+            float area = Math.Clamp(c.viewport.Width, 0f, 1f) * Math.Clamp(c.viewport.Height, 0f, 1f);
+            if (area >= best)
+            {
+                best = area;
+                main = c;
+            }
+        }
+
+        main.Transform.GetRenderPose(out var position, out _);
+        return RaylibSpace.Point(position);
     }
 
     private static void InsertionSort(List<Camera> list)
@@ -167,12 +189,13 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void GatherItems(EngineHost host)
+    private void GatherItems(EngineHost host, Vector3 eye)
     {
         renderers.Clear();
         host.Scenes.FindAll(renderers);
         itemCount = 0;
-        batch.Begin();
+        int opaque = 0;
+        BatchedCount = 0;
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || r.material is null)
@@ -196,49 +219,68 @@ internal sealed class SceneRenderer : IDisposable
                 RaylibColors.Rgb(m.emissionColor),
                 m.IsTranslucent,
                 scale.X * scale.Y * scale.Z < 0f);
-
-            // Plain opaque surfaces share one batch; glowing and see-through ones are drawn one by one.
-            if (!item.Translucent && item.Emissive == Vector3.Zero)
+            if (!item.Translucent)
             {
-                batch.Add(item.Shape, item.Model, item.Color, item.Mirrored);
-                BatchedCount++;
-                continue;
+                if (opaque == opaqueOrder.Length)
+                {
+                    Array.Resize(ref opaqueOrder, opaque * 2);
+                    Array.Resize(ref opaqueDistance, opaque * 2);
+                }
+
+                opaqueOrder[opaque] = itemCount;
+                opaqueDistance[opaque] = Vector3.DistanceSquared(item.RaylibPosition, eye);
+                opaque++;
             }
 
             items[itemCount++] = item;
         }
 
+        // Opaque surfaces share one batch, near to far: hidden pixels then fail the depth test before any
+        // lighting is worked out for them. See-through ones are drawn one by one after the sky.
+        Array.Sort(opaqueDistance, opaqueOrder, 0, opaque);
+        batch.Begin();
+        for (int k = 0; k < opaque; k++)
+        {
+            ref readonly var item = ref items[opaqueOrder[k]];
+            batch.Add(item.Shape, item.Model, item.Color, item.Emissive, item.Mirrored);
+        }
+
+        BatchedCount = opaque;
         batch.Upload();
     }
 
     private int BatchedCount { get; set; }
 
-    private void DrawItems(in CameraView view, int pixelLightCount)
+    private void DrawItems(in CameraView view, int pixelLightCount, bool drawSky)
     {
         lit.SetViewPosition(view.Eye);
         ChoosePointLights(view.Eye, Math.Clamp(pixelLightCount, 0, LitShader.MaxPointLights));
 
         batch.Draw(lit);
         DrawnLastFrame += BatchedCount;
+        if (drawSky)
+        {
+            sky.Draw(view.View, view.Projection);
+        }
+
         int translucent = 0;
         for (int i = 0; i < itemCount; i++)
         {
             ref readonly var item = ref items[i];
-            if (item.Translucent)
+            if (!item.Translucent)
             {
-                if (translucent == translucentOrder.Length)
-                {
-                    Array.Resize(ref translucentOrder, translucent * 2);
-                    Array.Resize(ref translucentDistance, translucent * 2);
-                }
-
-                translucentOrder[translucent] = i;
-                translucentDistance[translucent] = -Vector3.DistanceSquared(item.RaylibPosition, view.Eye);
-                translucent++;
                 continue;
             }
 
-            DrawItem(item);
+            if (translucent == translucentOrder.Length)
+            {
+                Array.Resize(ref translucentOrder, translucent * 2);
+                Array.Resize(ref translucentDistance, translucent * 2);
+            }
+
+            translucentOrder[translucent] = i;
+            translucentDistance[translucent] = -Vector3.DistanceSquared(item.RaylibPosition, view.Eye);
+            translucent++;
         }
 
         if (translucent == 0)

@@ -8,24 +8,21 @@ namespace Hoverkin.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class SkyGradient : IDisposable
 {
-    // Ray directions are worked out at the corners and interpolated: for a pinhole camera they are linear on screen.
+    // A quad straight in clip space at the far plane, drawn after the opaque world with depth test: only the
+    // pixels nothing covers run the gradient. Ray directions are worked out at the corners and interpolated:
+    // for a pinhole camera they are linear on screen.
     private const string VertexSource = """
         #version 330
         in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
         uniform mat4 invViewProjection;
-        uniform vec4 screenRect;
         out vec3 rayDirection;
         void main()
         {
-            vec2 ndc = vec2((vertexPosition.x - screenRect.x) / screenRect.z * 2.0 - 1.0,
-                            1.0 - (vertexPosition.y - screenRect.y) / screenRect.w * 2.0);
+            vec2 ndc = vertexPosition.xy;
             vec4 nearPoint = invViewProjection * vec4(ndc, -1.0, 1.0);
             vec4 farPoint = invViewProjection * vec4(ndc, 1.0, 1.0);
             rayDirection = farPoint.xyz / farPoint.w - nearPoint.xyz / nearPoint.w;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
+            gl_Position = vec4(ndc, 1.0, 1.0);
         }
         """;
 
@@ -54,7 +51,6 @@ internal sealed unsafe class SkyGradient : IDisposable
 
     private readonly Shader shader;
     private readonly int invViewProjectionLoc;
-    private readonly int screenRectLoc;
     private readonly int zenithLoc;
     private readonly int horizonLoc;
     private readonly int groundLoc;
@@ -65,7 +61,6 @@ internal sealed unsafe class SkyGradient : IDisposable
     {
         shader = Raylib.LoadShaderFromMemory(VertexSource, FragmentSource);
         invViewProjectionLoc = Raylib.GetShaderLocation(shader, "invViewProjection");
-        screenRectLoc = Raylib.GetShaderLocation(shader, "screenRect");
         zenithLoc = Raylib.GetShaderLocation(shader, "zenithColor");
         horizonLoc = Raylib.GetShaderLocation(shader, "horizonColor");
         groundLoc = Raylib.GetShaderLocation(shader, "groundColor");
@@ -85,29 +80,37 @@ internal sealed unsafe class SkyGradient : IDisposable
     public Vector3 SunColor { get; set; } = new(1f, 0.95f, 0.85f);
 
     /// <summary>
-    /// Fills a viewport with the sky. Call in 2D drawing with the viewport's scissor set.
+    /// Fills what the opaque world left empty in the current 3D viewport. Call inside the 3D pass, after
+    /// opaque and before translucent drawing, with the depth buffer cleared at the start of the view.
     /// </summary>
     /// <param name="view">raylib view matrix.</param>
     /// <param name="projection">raylib projection matrix.</param>
-    /// <param name="screenRect">the camera's viewport in the current 2D drawing coordinates (top-left origin).</param>
-    public void Draw(Matrix4x4 view, Matrix4x4 projection, Rectangle screenRect)
+    public void Draw(Matrix4x4 view, Matrix4x4 projection)
     {
         var inv = Raymath.MatrixInvert(Raymath.MatrixMultiply(view, projection));
         Raylib.SetShaderValueMatrix(shader, invViewProjectionLoc, inv);
-        SetVec4(screenRectLoc, new Vector4(screenRect.X, screenRect.Y, screenRect.Width, screenRect.Height));
         SetVec3(zenithLoc, Zenith);
         SetVec3(horizonLoc, Horizon);
         SetVec3(groundLoc, Ground);
         SetVec3(sunDirectionLoc, SunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(SunDirection) : -Vector3.UnitY);
         SetVec3(sunColorLoc, SunColor);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(shader);
-        Raylib.DrawRectangleRec(screenRect, Color.White);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // Counter-clockwise in clip space, the front face.
+        Rlgl.Vertex3f(-1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, -1f, 0f);
+        Rlgl.Vertex3f(1f, 1f, 0f);
+        Rlgl.Vertex3f(-1f, 1f, 0f);
+        Rlgl.End();
         Raylib.EndShaderMode();
+        Rlgl.EnableDepthMask();
     }
 
     public void Dispose() => Raylib.UnloadShader(shader);
 
     private void SetVec3(int loc, Vector3 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec3);
 
-    private void SetVec4(int loc, Vector4 v) => Raylib.SetShaderValue(shader, loc, &v, ShaderUniformDataType.Vec4);
 }

@@ -13,14 +13,6 @@ internal static class ViewportPass
         Raylib.EndScissorMode();
     }
 
-    public static void ClearSky(in CameraView view, SkyGradient sky)
-    {
-        BeginScissor(view.PixelRect);
-        Raylib.ClearBackground(Color.Black);
-        sky.Draw(view.View, view.Projection, view.PixelRect);
-        Raylib.EndScissorMode();
-    }
-
     public static void ClearDepth(in CameraView view)
     {
         BeginScissor(view.PixelRect);

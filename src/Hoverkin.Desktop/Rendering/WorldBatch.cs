@@ -6,7 +6,8 @@ namespace Hoverkin.Desktop.Rendering;
 
 /// <summary>
 /// Opaque primitives transformed on the CPU into a few large meshes and drawn in a handful of calls:
-/// a software rasteriser pays per draw call, and a frame has hundreds of small objects.
+/// a software rasteriser pays per draw call, and a frame has hundreds of small objects. Emission travels
+/// per vertex, so glowing parts join the batch too.
 /// </summary>
 internal sealed unsafe class WorldBatch : IDisposable
 {
@@ -40,7 +41,7 @@ internal sealed unsafe class WorldBatch : IDisposable
     }
 
     /// <param name="model">raylib-space model matrix (raylib layout).</param>
-    public void Add(PrimitiveShape shape, in Matrix4x4 model, Color color, bool mirrored)
+    public void Add(PrimitiveShape shape, in Matrix4x4 model, Color color, Vector3 emissive, bool mirrored)
     {
         var t = templates[Math.Clamp((int)shape, 0, templates.Length - 1)];
         if (t.Positions.Length == 0)
@@ -54,6 +55,8 @@ internal sealed unsafe class WorldBatch : IDisposable
         var v = chunk.Mesh.VerticesAs<Vector3>();
         var n = chunk.Mesh.NormalsAs<Vector3>();
         var c = chunk.Mesh.ColorsAs<Color>();
+        var e = chunk.Mesh.TangentsAs<Vector4>();
+        var emission = new Vector4(emissive, 0f);
         var idx = chunk.Mesh.IndicesAs<ushort>();
         int baseVertex = chunk.Vertices;
         for (int i = 0; i < t.Positions.Length; i++)
@@ -71,6 +74,7 @@ internal sealed unsafe class WorldBatch : IDisposable
             float len = nn.Length();
             n[baseVertex + i] = len > 1e-12f ? nn / len : Vector3.UnitY;
             c[baseVertex + i] = color;
+            e[baseVertex + i] = emission;
         }
 
         int at = chunk.Indices;
@@ -101,6 +105,7 @@ internal sealed unsafe class WorldBatch : IDisposable
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexVertices, mesh.Vertices, chunk.Vertices * sizeof(Vector3), 0);
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, chunk.Vertices * sizeof(Vector3), 0);
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors, chunk.Vertices * 4, 0);
+            Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTangents, mesh.Tangents, chunk.Vertices * sizeof(Vector4), 0);
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices, chunk.Indices * sizeof(ushort), 0);
         }
     }
@@ -164,6 +169,7 @@ internal sealed unsafe class WorldBatch : IDisposable
             mesh.AllocVertices();
             mesh.AllocNormals();
             mesh.AllocColors();
+            mesh.AllocTangents();
             mesh.AllocIndices();
             Raylib.UploadMesh(ref mesh, true);
             return new Chunk { Mesh = mesh };
