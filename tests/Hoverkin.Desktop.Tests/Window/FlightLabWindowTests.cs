@@ -38,13 +38,33 @@ public sealed class FlightLabWindowTests
         Assert.True(screen.Display != null, screen.Problem);
         // On the ground, so the picture does not depend on how long the frames of a loaded machine take.
         using var run = GameRun.Start(screen.Display, null, "--frames", "30", "--screenshot", "fpv.png", "--keys", "C@5");
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.StandardError}");
-        var picture = GameRun.ReadPng(Path.Combine(run.Folder, "fpv.png"));
-        // Level with the camera tilted up: dark sky across the top, the lit yard along the bottom edge.
-        var top = Pixels.At(picture, 320, 40);
-        var bottom = Pixels.At(picture, 640, 700);
-        Assert.True(top.B >= top.R && top.R + top.G + top.B < 200, $"no night sky at the top: {top}");
-        Assert.True(bottom.R + bottom.G + bottom.B > top.R + top.G + top.B + 60, $"the yard is not below: {bottom} vs {top}");
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.StandardError}\n{run.Log}");
+        string png = Path.Combine(run.Folder, "fpv.png");
+        Assert.True(File.Exists(png), run.StandardError + run.Log);
+        var picture = GameRun.ReadPng(png);
+        // Level with the camera tilted up: dark sky across the top band, the lit yard along the bottom band.
+        double top = MeanBrightness(picture, 0, picture.Height / 8);
+        double bottom = MeanBrightness(picture, picture.Height * 7 / 8, picture.Height);
+        var (skyR, _, skyB) = Pixels.At(picture, 640, 30);
+        Assert.True(skyB >= skyR && top < 70, $"no night sky across the top: mean {top:0.0}, centre R{skyR} B{skyB}");
+        Assert.True(bottom > top + 20, $"the yard is not below: bottom {bottom:0.0} vs top {top:0.0}\n{run.Log}");
+    }
+
+    private static double MeanBrightness(StbImageSharp.ImageResult image, int fromRow, int toRow)
+    {
+        long sum = 0;
+        long count = 0;
+        for (int y = fromRow; y < toRow; y += 2)
+        {
+            for (int x = 0; x < image.Width; x += 4)
+            {
+                var (r, g, b) = Pixels.At(image, x, y);
+                sum += r + g + b;
+                count++;
+            }
+        }
+
+        return count == 0 ? 0 : sum / (3.0 * count);
     }
 
     private static int CountLines(string text, string line) =>
