@@ -19,7 +19,14 @@ internal static class PlainRaylibBaseline
 
     public static int Run(DesktopOptions options, string contentRoot)
     {
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint;
+        // Multisampled under the same rule as the game window, so the two compare like for like.
+        var flags = ConfigFlags.ResizableWindow;
+        bool multisample = options.Msaa == MultisampleChoice.On || (options.Msaa == MultisampleChoice.Auto && RendererProbe.SoftwareBeforeWindow() != true);
+        if (multisample)
+        {
+            flags |= ConfigFlags.Msaa4xHint;
+        }
+
         if (!options.Uncapped)
         {
             flags |= ConfigFlags.VSyncHint;
@@ -73,7 +80,7 @@ internal static class PlainRaylibBaseline
         if (stats is { Count: > 0 })
         {
             double median = stats.Percentile(50), p99 = stats.Percentile(99);
-            Console.WriteLine($"[Hoverkin] Frame times over {stats.Count} frames (plain raylib baseline, 200 cubes, 40 texts): median {median:0.00} ms ({1000.0 / median:0} fps), 99th percentile {p99:0.00} ms");
+            Console.WriteLine($"[Hoverkin] Frame times over {stats.Count} frames (plain raylib baseline, 200 cubes, 40 texts, multisampling {(multisample ? "4x" : "off")}): median {median:0.00} ms ({1000.0 / median:0} fps), 99th percentile {p99:0.00} ms");
         }
 
         fonts.Dispose();

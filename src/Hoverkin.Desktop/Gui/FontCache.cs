@@ -71,8 +71,8 @@ internal sealed class FontCache : IDisposable
             return BuiltIn;
         }
 
-        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         var loaded = new FontFace(font, builtIn: false) { FillTexel = AddFillTexel(font) };
+        loaded.UseFilter(TextureFilter.Bilinear);
         fonts[key] = loaded;
         return loaded;
     }

@@ -28,6 +28,22 @@ internal sealed unsafe class FontFace : IGlyphAdvances
 
     public Font Font { get; }
 
+    /// <summary>The atlas's current sampling filter.</summary>
+    public TextureFilter Filter { get; private set; } = (TextureFilter)(-1);
+
+    /// <summary>Sets the atlas filter; whatever is queued with the old one is drawn first.</summary>
+    public void UseFilter(TextureFilter filter)
+    {
+        if (filter == Filter || BuiltIn)
+        {
+            return;
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(Font.Texture, filter);
+        Filter = filter;
+    }
+
     /// <summary>
     /// A white texel of this face's atlas for plain fills, so fills and text share one texture and one draw call;
     /// null when the atlas has no room for one.

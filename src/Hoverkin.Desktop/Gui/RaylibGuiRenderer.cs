@@ -193,7 +193,11 @@ internal sealed unsafe class RaylibGuiRenderer : IGuiRenderer, IDisposable
         }
 
         // Rasterised at the size it covers on screen, drawn at its GUI size: crisp under any GUI scale.
-        var face = fonts.Get(size * pixelScale, IsBold(command.FontStyle));
+        float pixelSize = size * pixelScale;
+        var face = fonts.Get(pixelSize, IsBold(command.FontStyle));
+        // Glyphs on whole pixels at their own size map texel to pixel, where nearest sampling gives the same
+        // picture as bilinear for less work; a size between two atlases still needs the smoothing.
+        face.UseFilter(MathF.Abs(pixelSize - FontCache.ClampSize(pixelSize)) < 0.01f ? TextureFilter.Point : TextureFilter.Bilinear);
         fillFace = face;
         var content = style?.padding is { } padding ? padding.Remove(command.Rect) : command.Rect;
         float lineHeight = TextLayout.LineHeight(size);

@@ -25,6 +25,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
     private SceneRenderer? world;
     private RenderTexture2D scaledTarget;
     private bool drawing;
+    private bool firstFramePresented;
     private bool windowOpen;
     private int appliedVsync = -1;
     private int appliedTargetFps = int.MinValue;
@@ -154,6 +155,27 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
 
         Raylib.EndDrawing();
         drawing = false;
+        if (!firstFramePresented)
+        {
+            firstFramePresented = true;
+            host.Log.Info(SinceProcessStart() is { } t
+                ? $"[Hoverkin] First frame presented {t.TotalMilliseconds:0} ms after process start"
+                : "[Hoverkin] First frame presented (the process start time is not available)");
+        }
+    }
+
+    /// <summary>Wall time since the operating system started this process (before the runtime loaded).</summary>
+    private static TimeSpan? SinceProcessStart()
+    {
+        try
+        {
+            using var self = Process.GetCurrentProcess();
+            return DateTime.Now - self.StartTime;
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
     }
 
     public void EndFrame(EngineHost host)

@@ -6,6 +6,7 @@ internal sealed class FrameStatistics
     private readonly int warmUpFrames;
     private readonly List<double> milliseconds = new(4096);
     private int seen;
+    private long allocatedAtStart;
 
     public FrameStatistics(int warmUpFrames) => this.warmUpFrames = warmUpFrames;
 
@@ -17,7 +18,14 @@ internal sealed class FrameStatistics
         {
             milliseconds.Add(frameMilliseconds);
         }
+        else if (seen == warmUpFrames)
+        {
+            allocatedAtStart = GC.GetAllocatedBytesForCurrentThread();
+        }
     }
+
+    /// <summary>Managed bytes this thread allocated per recorded frame.</summary>
+    public double AllocatedPerFrame => milliseconds.Count == 0 ? 0.0 : (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / (double)milliseconds.Count;
 
     /// <summary>Nearest-rank percentile (0..100) of the recorded frames, or NaN without any.</summary>
     public double Percentile(double p)

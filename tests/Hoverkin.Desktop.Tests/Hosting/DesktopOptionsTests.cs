@@ -26,6 +26,7 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--frames" }, 0)]
     [InlineData(new[] { "--screenshot", "--unlit" }, 0)]
     [InlineData(new[] { "--resolution-scale", "NaN" }, 0)]
+    [InlineData(new[] { "--msaa", "8" }, 0)]
     public void BadValuesWarnOnceAndAreIgnored(string[] args, int frames)
     {
         var warnings = new List<string>();
@@ -35,6 +36,30 @@ public class DesktopOptionsTests
         Assert.Single(warnings);
         Assert.Equal(frames, o.Frames);
         Assert.Null(o.ResolutionScale);
+    }
+
+    [Theory]
+    [InlineData(new string[0], "Auto")]
+    [InlineData(new[] { "--msaa", "on" }, "On")]
+    [InlineData(new[] { "--MSAA", "OFF" }, "Off")]
+    [InlineData(new[] { "--msaa", "4" }, "On")]
+    [InlineData(new[] { "--msaa", "off", "--msaa", "auto" }, "Auto")]
+    public void MultisamplingChoiceDefaultsToAuto(string[] args, string expected)
+    {
+        Assert.Equal(Enum.Parse<MultisampleChoice>(expected), DesktopOptions.Parse(args, _ => { }).Msaa);
+    }
+
+    [Theory]
+    [InlineData("llvmpipe (LLVM 15.0.6, 256 bits)", true)]
+    [InlineData("softpipe", true)]
+    [InlineData("Software Rasterizer", true)]
+    [InlineData("Microsoft Basic Render Driver", true)]
+    [InlineData("Mesa Intel(R) UHD Graphics 620 (KBL GT2)", false)]
+    [InlineData("NVIDIA GeForce RTX 3060/PCIe/SSE2", false)]
+    [InlineData("AMD Radeon RX 6600 (radeonsi, navi23, LLVM 15.0.6, DRM 3.49)", false)]
+    public void SoftwareRasterisersAreToldFromGraphicsCards(string renderer, bool software)
+    {
+        Assert.Equal(software, RendererProbe.IsSoftwareRenderer(renderer));
     }
 
     [Fact]
