@@ -195,7 +195,6 @@ internal sealed class SceneRenderer : IDisposable
         host.Scenes.FindAll(renderers);
         itemCount = 0;
         int opaque = 0;
-        BatchedCount = 0;
         foreach (var r in renderers)
         {
             if (!r.IsActiveAndEnabled || r.material is null)
