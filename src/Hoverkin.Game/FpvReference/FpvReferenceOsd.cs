@@ -14,6 +14,9 @@ public sealed class FpvReferenceOsd : Behaviour
     public RcInput? input;
     public float startAltitude;
 
+    private RigidBody? body;
+    private DroneBody? bodyOwner;
+
     public string Mode { get; private set; } = ModeNames[0];
 
     public float ThrottlePercent { get; private set; }
@@ -45,7 +48,13 @@ public sealed class FpvReferenceOsd : Behaviour
         Mode = ModeName(input is not null && !input.IsDestroyed ? input.Mode : drone.Mode);
         ThrottlePercent = drone.CurrentThrottle * 100f;
         AltitudeMeters = drone.Transform.Position.Y - startAltitude;
-        var body = drone.GetComponent<RigidBody>();
+        // The body is looked up again only when the drone changes or its body went away.
+        if (bodyOwner != drone || body is { IsDestroyed: true })
+        {
+            bodyOwner = drone;
+            body = drone.GetComponent<RigidBody>();
+        }
+
         SpeedMetersPerSecond = body is null ? 0f : body.Velocity.Length();
     }
 }
