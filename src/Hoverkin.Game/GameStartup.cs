@@ -8,6 +8,7 @@ using Hoverkin.Presentation;
 using Hoverkin.Robotics;
 using Hoverkin.Sensors;
 using Hoverkin.Telemetry;
+using Hoverkin.UI;
 
 namespace Hoverkin;
 
@@ -33,6 +34,7 @@ public static class GameStartup
         registry.Register<FlightRecorderBehaviour>();
         registry.Register<ReplayGhostBehaviour>();
         registry.Register<FlightTelemetryHud>();
+        registry.Register<SimulatorMenuController>();
     }
 
     /// <summary>Loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
