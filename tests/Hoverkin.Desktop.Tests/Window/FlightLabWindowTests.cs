@@ -37,7 +37,7 @@ public sealed class FlightLabWindowTests
     {
         Assert.True(screen.Display != null, screen.Problem);
         // On the ground, so the picture does not depend on how long the frames of a loaded machine take.
-        using var run = GameRun.Start(screen.Display, null, "--frames", "30", "--screenshot", "fpv.png", "--keys", "C@5");
+        using var run = GameRun.Start(screen.Display, null, "--frames", "30", "--screenshot", "fpv.png", "--keys", "Escape@3,C@5"); // Escape closes the command deck the lab opens with
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.StandardError}\n{run.Log}");
         string png = Path.Combine(run.Folder, "fpv.png");
         Assert.True(File.Exists(png), run.StandardError + run.Log);
