@@ -67,7 +67,8 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
 
         Raylib.SetTraceLogLevel(DesktopLog.RaylibLevel);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(InitialWidth, InitialHeight, WindowTitle);
+        var (width, height) = options.WindowSize ?? (InitialWidth, InitialHeight);
+        Raylib.InitWindow(width, height, WindowTitle);
         windowOpen = true;
         // Escape belongs to the game (menus, calibration), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);

@@ -17,6 +17,7 @@ internal static class HelpText
           --keys LIST              scripted keys by frame, e.g. Space@8,W@10-60,C@20 (tap at a frame or hold over a range)
           --scene NAME             start on scene NAME instead of FlightLab
           --resolution-scale F     draw the world at F x the window size (0.25..2)
+          --window WxH             open the window at W x H pixels instead of 1280x720 (e.g. 1920x1080)
           --unlit                  flat colours instead of lighting
           --msaa auto|on|off       4x multisampling; auto (the default) leaves it off on a software rasteriser,
                                    where it about doubles the frame time

@@ -47,9 +47,10 @@ public sealed partial class SimulatorMenuController
 
     private static readonly Color WhiteText = Color.White;
 
-    internal static readonly Rect LessonTextRect = new(50f, 205f, 520f, 120f);
-    internal const float LessonButtonsY = 350f;
-    internal const float LessonStartY = 410f;
+    // Wider and taller than a five-line box: an authored lesson takes up to seven lines at this size.
+    internal static readonly Rect LessonTextRect = new(50f, 205f, 590f, 160f);
+    internal const float LessonButtonsY = 375f;
+    internal const float LessonStartY = 427f;
 
     private readonly TextMemo sessionName = new();
     private readonly TextMemo localPilot = new();

@@ -73,9 +73,9 @@ internal sealed class DeckRig : IDisposable
     public bool Shows(string text) => Gui.Calls.Any(c => c.Text == text);
 
     /// <summary>Presses and releases the left button over the button drawn with <paramref name="text"/> (two frames).</summary>
-    public void Click(string text)
+    public void Click(string text, GuiCallKind kind = GuiCallKind.Button)
     {
-        var rect = Call(text, GuiCallKind.Button).ScreenRect;
+        var rect = Call(text, kind).ScreenRect;
         Mouse.Position = rect.Center;
         Mouse.SetHeld(MouseButton.Left, true);
         Frames();
