@@ -260,3 +260,140 @@ internal static class BlackboxReader
         }
     }
 }
+
+/// <summary>A decoded flight drawn as a picture: roll gyro (white) against roll setpoint (orange) over time.</summary>
+public sealed class BlackboxPlotTests
+{
+    [Fact]
+    public void DecodedRollTracesFollowTheSticksAndCanBePlotted()
+    {
+        using var rig = new TelemetryRig();
+        var drone = rig.Drone!;
+        rig.Recorder.BeginRecording();
+        // Roll doublets in Acro at hover throttle: right, centre, left, centre.
+        for (int i = 0; i < 6; i++)
+        {
+            float stick = i % 2 == 0 ? 0.2f : -0.2f;
+            drone.SetInput(stick, 0f, 0f, 0.55f, true, FlightMode.Acro);
+            rig.Steps(60);
+            drone.SetInput(0f, 0f, 0f, 0.55f, true, FlightMode.Acro);
+            rig.Steps(60);
+        }
+
+        var log = BlackboxReader.Read(BlackboxLog.Write(rig.Recorder.Records!, rig.Recorder.BatteryVoltages, drone.Profile, TelemetryRig.Step));
+        int[] time = log.Frames.Select(f => f["time"]).ToArray();
+        int[] gyro = log.Frames.Select(f => f["gyroADC[0]"]).ToArray();
+        int[] setpoint = log.Frames.Select(f => f["setpoint[0]"]).ToArray();
+        Assert.True(time.Zip(time.Skip(1), (a, b) => b > a).All(x => x));
+        // Right stick rolls right and left stick rolls left in the decoded gyro, as the setpoint asks.
+        Assert.True(gyro[50] > 0 && setpoint[50] > 0);
+        Assert.True(gyro[170] < 0 && setpoint[170] < 0);
+
+        string? folder = System.Environment.GetEnvironmentVariable("HOVERKIN_PLOT_DIR");
+        if (!string.IsNullOrEmpty(folder))
+        {
+            File.WriteAllBytes(Path.Combine(folder, "blackbox-roll.png"), TracePlot.Render(time, gyro, setpoint, 900, 300));
+        }
+    }
+}
+
+/// <summary>Two traces on a dark background as an RGB PNG; enough to look at a decoded log.</summary>
+internal static class TracePlot
+{
+    public static byte[] Render(int[] x, int[] a, int[] b, int width, int height)
+    {
+        var pixels = new byte[width * height * 3];
+        for (int i = 0; i < pixels.Length; i += 3)
+        {
+            pixels[i] = 16;
+            pixels[i + 1] = 20;
+            pixels[i + 2] = 28;
+        }
+
+        double xMin = x.Min(), xMax = x.Max();
+        double yMax = Math.Max(1, Math.Max(a.Max(Math.Abs), b.Max(Math.Abs))) * 1.1;
+        int Row(double v) => Math.Clamp((int)((1 - (v / yMax + 1) / 2) * (height - 1)), 0, height - 1);
+        int Col(double v) => Math.Clamp((int)((v - xMin) / Math.Max(1, xMax - xMin) * (width - 1)), 0, width - 1);
+        for (int c = 0; c < width; c++)
+        {
+            Put(pixels, width, c, Row(0), 70, 80, 95);
+        }
+
+        for (int i = 1; i < x.Length; i++)
+        {
+            Line(pixels, width, Col(x[i - 1]), Row(b[i - 1]), Col(x[i]), Row(b[i]), 255, 150, 40);
+            Line(pixels, width, Col(x[i - 1]), Row(a[i - 1]), Col(x[i]), Row(a[i]), 235, 240, 245);
+        }
+
+        return Png(pixels, width, height);
+    }
+
+    private static void Line(byte[] p, int w, int x0, int y0, int x1, int y1, byte r, byte g, byte bl)
+    {
+        int steps = Math.Max(Math.Abs(x1 - x0), Math.Abs(y1 - y0)) + 1;
+        for (int s = 0; s <= steps; s++)
+        {
+            Put(p, w, x0 + (x1 - x0) * s / steps, y0 + (y1 - y0) * s / steps, r, g, bl);
+        }
+    }
+
+    private static void Put(byte[] p, int w, int x, int y, byte r, byte g, byte b)
+    {
+        int i = (y * w + x) * 3;
+        p[i] = r;
+        p[i + 1] = g;
+        p[i + 2] = b;
+    }
+
+    private static byte[] Png(byte[] rgb, int width, int height)
+    {
+        using var raw = new MemoryStream();
+        using (var z = new System.IO.Compression.ZLibStream(raw, System.IO.Compression.CompressionLevel.Fastest, leaveOpen: true))
+        {
+            for (int y = 0; y < height; y++)
+            {
+                z.WriteByte(0);
+                z.Write(rgb, y * width * 3, width * 3);
+            }
+        }
+
+        using var png = new MemoryStream();
+        png.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        var ihdr = new byte[13];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr, width);
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(ihdr.AsSpan(4), height);
+        ihdr[8] = 8;
+        ihdr[9] = 2;
+        Chunk(png, "IHDR", ihdr);
+        Chunk(png, "IDAT", raw.ToArray());
+        Chunk(png, "IEND", Array.Empty<byte>());
+        return png.ToArray();
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        Span<byte> len = stackalloc byte[4];
+        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        byte[] typeBytes = Encoding.ASCII.GetBytes(type);
+        s.Write(typeBytes);
+        s.Write(data);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32BigEndian(len, Crc(typeBytes, data));
+        s.Write(len);
+    }
+
+    private static uint Crc(byte[] type, byte[] data)
+    {
+        uint c = 0xFFFFFFFF;
+        foreach (byte b in type.Concat(data))
+        {
+            c ^= b;
+            for (int k = 0; k < 8; k++)
+            {
+                c = (c & 1) != 0 ? 0xEDB88320 ^ (c >> 1) : c >> 1;
+            }
+        }
+
+        return ~c;
+    }
+}
