@@ -20,21 +20,23 @@ public static class Program
         }
 
         // raylib kills the process when it cannot open a window, so ask first.
-        string? problem = DisplayCheck.FindProblem();
+        string? problem = DisplayCheck.FindProblem(out var x11);
         if (problem != null)
         {
             Console.Error.WriteLine("[Hoverkin] " + problem);
             return NoDisplayExitCode;
         }
 
+        using var displayConnection = x11;
+
         var early = new List<string>();
         var options = DesktopOptions.Parse(args, early.Add);
         if (PlainRaylibBaseline.Requested(args))
         {
-            return PlainRaylibBaseline.Run(options, Hoverkin.Engine.Content.ContentRoot.Locate());
+            return PlainRaylibBaseline.Run(options, Hoverkin.Engine.Content.ContentRoot.Locate(), x11);
         }
 
-        using var backend = new DesktopBackend(options);
+        using var backend = new DesktopBackend(options, x11);
         var registry = new ComponentRegistry();
         GameStartup.RegisterComponents(registry);
         using var host = new EngineHost(new EngineHostOptions { Backend = backend, Arguments = args, Registry = registry });

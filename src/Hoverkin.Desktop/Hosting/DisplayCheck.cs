@@ -6,9 +6,29 @@ namespace Hoverkin.Desktop.Hosting;
 internal static class DisplayCheck
 {
     /// <returns>Null when a window can be tried, else a one-line reason.</returns>
-    public static string? FindProblem() => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
-        ? FindX11Problem(Environment.GetEnvironmentVariable("DISPLAY"), File.Exists)
-        : null;
+    /// <param name="connection">on X, a live connection to the display, to be held until the window is up.</param>
+    public static string? FindProblem(out X11Connection? connection)
+    {
+        connection = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? problem = FindX11Problem(display, File.Exists);
+        if (problem != null)
+        {
+            return problem;
+        }
+
+        // A socket file can outlive its server, so only a real connection says the display is there.
+        connection = X11Connection.TryOpen(out var failure);
+        return failure == X11Connection.Failure.Refused ? RefusedProblem(display!) : null;
+    }
+
+    public static string RefusedProblem(string display) =>
+        $"No display: the X server of DISPLAY '{display}' does not accept connections (not running, or access refused).";
 
     /// <param name="display">the DISPLAY value, "[host]:number[.screen]".</param>
     /// <param name="socketExists">whether a local socket path exists.</param>
