@@ -31,6 +31,7 @@ public static class Program
 
         var early = new List<string>();
         var options = DesktopOptions.Parse(args, early.Add);
+        early.AddRange(KnownSwitches.Warnings(args));
         if (PlainRaylibBaseline.Requested(args))
         {
             return PlainRaylibBaseline.Run(options, Hoverkin.Engine.Content.ContentRoot.Locate(), x11);

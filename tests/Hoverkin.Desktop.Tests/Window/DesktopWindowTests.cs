@@ -166,6 +166,27 @@ public sealed class DesktopWindowTests : IClassFixture<CheckSceneRun>
     }
 
     [WindowFact]
+    public void AMissingSoundCardIsOneLogLineAndNothingOnStderr()
+    {
+        Assert.True(screen.Display != null, screen.Problem);
+        string conf = Path.Combine(Path.GetTempPath(), "hoverkin-alsa-" + Guid.NewGuid().ToString("N") + ".conf");
+        // A card that is not there, so the sound library fails loudly even on a machine with one.
+        File.WriteAllText(conf, "pcm.!default { type hw card 29 }\nctl.!default { type hw card 29 }\n");
+        try
+        {
+            using var run = GameRun.Start(screen.Display, new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = conf }, "--scene", "DesktopCheck", "--frames", "3");
+
+            run.AssertExitedCleanly();
+            Assert.True(run.StandardError.Trim().Length == 0, run.Report);
+            Assert.Single(run.Log.Split('\n'), l => l.Contains("No sound device", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(conf);
+        }
+    }
+
+    [WindowFact]
     public void UnwritableScreenshotPathWarnsAndTheGameCarriesOn()
     {
         Assert.True(screen.Display != null, screen.Problem);

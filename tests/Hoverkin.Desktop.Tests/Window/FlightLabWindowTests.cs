@@ -30,6 +30,7 @@ public sealed class FlightLabWindowTests
         run.AssertExitedCleanly();
         Assert.False(File.Exists(Path.Combine(run.DataDirectory, "Evidence", "drone-showcase.png")));
         Assert.DoesNotContain("Drone showcase capture requested", run.StandardOutput);
+        Assert.Single(run.Log.Split('\n'), l => l.Contains("Unknown switch '-Capture-Drone-Showcase'", StringComparison.Ordinal) && l.Contains("'-capture-drone-showcase'", StringComparison.Ordinal));
     }
 
     [WindowFact]
