@@ -20,14 +20,12 @@ public static class Program
         }
 
         // raylib kills the process when it cannot open a window, so ask first.
-        string? problem = DisplayCheck.FindProblem(out var x11);
+        using var x11 = DisplayCheck.Connect(out string? problem);
         if (problem != null)
         {
             Console.Error.WriteLine("[Hoverkin] " + problem);
             return NoDisplayExitCode;
         }
-
-        using var displayConnection = x11;
 
         var early = new List<string>();
         var options = DesktopOptions.Parse(args, early.Add);

@@ -5,26 +5,31 @@ namespace Hoverkin.Desktop.Hosting;
 /// </summary>
 internal static class DisplayCheck
 {
-    /// <returns>Null when a window can be tried, else a one-line reason.</returns>
-    /// <param name="connection">on X, a live connection to the display, to be held until the window is up.</param>
-    public static string? FindProblem(out X11Connection? connection)
+    /// <returns>On X, a live connection to the display, to be held until the window is up.</returns>
+    /// <param name="problem">null when a window can be tried, else a one-line reason.</param>
+    public static X11Connection? Connect(out string? problem)
     {
-        connection = null;
+        problem = null;
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
         {
             return null;
         }
 
         string? display = Environment.GetEnvironmentVariable("DISPLAY");
-        string? problem = FindX11Problem(display, File.Exists);
+        problem = FindX11Problem(display, File.Exists);
         if (problem != null)
         {
-            return problem;
+            return null;
         }
 
         // A socket file can outlive its server, so only a real connection says the display is there.
-        connection = X11Connection.TryOpen(out var failure);
-        return failure == X11Connection.Failure.Refused ? RefusedProblem(display!) : null;
+        var connection = X11Connection.TryOpen(out var failure);
+        if (failure == X11Connection.Failure.Refused)
+        {
+            problem = RefusedProblem(display!);
+        }
+
+        return connection;
     }
 
     public static string RefusedProblem(string display) =>
