@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverkin.Engine.Devices;
+using Hoverkin.Engine.Gui;
 using Hoverkin.Engine.Physics;
 using Hoverkin.Flight;
 using Hoverkin.Input;
@@ -84,6 +85,87 @@ public sealed class FlightLabAutopilotTests : IDisposable
         Assert.True(closest > 0.3f, $"came within {closest:0.00} m of {closestTo}");
         Assert.InRange(largestHeightError, 0f, 1.5f);
     }
+
+    public enum Interruption
+    {
+        PilotDisarms,
+        SignalLostDisarms,
+        CalibrationKeyWhileArmed,
+        CalibrationButtonWhileArmed,
+    }
+
+    [Theory]
+    [InlineData(Interruption.PilotDisarms, false)]
+    [InlineData(Interruption.SignalLostDisarms, false)]
+    [InlineData(Interruption.CalibrationKeyWhileArmed, true)]
+    [InlineData(Interruption.CalibrationButtonWhileArmed, true)]
+    public void ADisarmInFlightWinsOverTheAutopilotAndCalibrationWaitsForTheGround(Interruption what, bool stillFlying)
+    {
+        if (what == Interruption.SignalLostDisarms)
+        {
+            // A transmitter seen once makes its loss a lost signal.
+            _t.Host.Devices.Gamepad = new ScriptedGamepad();
+            _t.Host.RunFrames(2, Frame);
+        }
+
+        _t.Backend.Keyboard.Tap(Key.F10);
+        _t.Host.RunFrames(180, Frame);
+        Assert.True(Autopilot.Active);
+        Assert.True(Drone.Transform.Position.Y > 2f, $"at {Drone.Transform.Position}");
+
+        switch (what)
+        {
+            case Interruption.PilotDisarms:
+                _t.Backend.Keyboard.Tap(Key.Space);
+                _t.Host.RunFrame(Frame);
+                break;
+            case Interruption.SignalLostDisarms:
+                _t.Host.Devices.Gamepad = null;
+                _t.Host.RunFrames(40, Frame);
+                Assert.True(Input.RequiresManualRearm);
+                break;
+            case Interruption.CalibrationKeyWhileArmed:
+                _t.Backend.Keyboard.Tap(Key.F8);
+                _t.Host.RunFrame(Frame);
+                break;
+            case Interruption.CalibrationButtonWhileArmed:
+                var start = Gui.WithText("Start (F8)").Last().Rect;
+                var mouse = (ScriptedMouse)_t.Host.Devices.Mouse!;
+                mouse.Position = new Vector2(start.X + start.Width / 2f, start.Y + start.Height / 2f);
+                mouse.SetHeld(MouseButton.Left, true);
+                _t.Host.RunFrame(Frame);
+                mouse.SetHeld(MouseButton.Left, false);
+                _t.Host.RunFrame(Frame);
+                break;
+        }
+
+        // Whatever the autopilot wanted, the next frames hand the drone what the pilot's input decided.
+        _t.Host.RunFrames(30, Frame);
+        Assert.Equal(stillFlying, Input.IsArmed);
+        Assert.Equal(stillFlying, Drone.IsArmed);
+        Assert.Equal(stillFlying, Drone.CurrentInput.Armed);
+        Assert.Equal(stillFlying, Autopilot.Active);
+        Assert.False(Input.IsCalibrating);
+        if (stillFlying)
+        {
+            Assert.True(Drone.Transform.Position.Y > 2f, $"fell to {Drone.Transform.Position}");
+            Assert.NotEmpty(Gui.WithText(CalibrationFailsafeHud.DisarmFirstMessage));
+        }
+        else
+        {
+            Assert.Equal(default, Drone.CurrentMotors);
+            Assert.Equal(1, _t.Host.Log.Count("Waypoint autopilot disabled"));
+
+            // Switching it on again asks the gate; after a failsafe the gate says no.
+            _t.Backend.Keyboard.Tap(Key.F10);
+            _t.Host.RunFrames(2, Frame);
+            bool rearmed = what == Interruption.PilotDisarms;
+            Assert.Equal(rearmed, Autopilot.Active);
+            Assert.Equal(rearmed, Drone.IsArmed);
+        }
+    }
+
+    private RecordingGuiRenderer Gui => (RecordingGuiRenderer)_t.Host.Gui.Renderer;
 
     /// <summary>Distance from a point to the nearest point of a box collider, in world metres.</summary>
     private static float Clearance(BoxCollider box, Vector3 world)
