@@ -7,7 +7,7 @@ internal static class DisplayCheck
 {
     /// <returns>Null when a window can be tried, else a one-line reason.</returns>
     public static string? FindProblem() => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
-        ? FindX11Problem(Environment.GetEnvironmentVariable("DISPLAY"), File.Exists)
+        ? FindX11Problem(System.Environment.GetEnvironmentVariable("DISPLAY"), File.Exists)
         : null;
 
     /// <param name="display">the DISPLAY value, "[host]:number[.screen]".</param>
