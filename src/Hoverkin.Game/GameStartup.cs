@@ -4,6 +4,7 @@ using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
 using Hoverkin.FpvReference;
 using Hoverkin.Input;
+using Hoverkin.Platform;
 using Hoverkin.Presentation;
 using Hoverkin.Robotics;
 using Hoverkin.Sensors;
@@ -35,11 +36,13 @@ public static class GameStartup
         registry.Register<ReplayGhostBehaviour>();
         registry.Register<FlightTelemetryHud>();
         registry.Register<SimulatorMenuController>();
+        registry.Register<RuntimePerformanceMetrics>();
     }
 
-    /// <summary>Loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
+    /// <summary>Applies the quality profile, loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
     public static bool Start(EngineHost host, string firstScene = FirstScene)
     {
+        PlatformQualityRuntime.Initialize(false);
         if (!host.Scenes.LoadSceneNow(firstScene))
         {
             return false;

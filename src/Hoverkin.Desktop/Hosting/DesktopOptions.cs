@@ -47,6 +47,9 @@ internal sealed class DesktopOptions
     /// <summary>Window size in pixels asked for on the command line; null opens the standard 1280 x 720.</summary>
     public (int Width, int Height)? WindowSize { get; private set; }
 
+    /// <summary>Airframe id flown for this run (diagnostic; the profile file is not changed).</summary>
+    public string? SelectDrone { get; private set; }
+
     /// <summary>World render scale override (0.25..2); null leaves it to the quality settings.</summary>
     public float? ResolutionScale { get; private set; }
 
@@ -149,6 +152,18 @@ internal sealed class DesktopOptions
                     else
                     {
                         warn($"--window needs a size such as 1920x1080 (each side 320..7680), got '{next}'.");
+                    }
+
+                    break;
+                case "--select-drone":
+                    if (!string.IsNullOrWhiteSpace(next) && !next.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.SelectDrone = next;
+                        i++;
+                    }
+                    else
+                    {
+                        warn("--select-drone needs an airframe id such as racing-5.");
                     }
 
                     break;

@@ -16,14 +16,14 @@ internal sealed class DeckRig : IDisposable
 {
     public const float Frame = 1f / 60f;
 
-    private readonly string? previousDataDir = Environment.GetEnvironmentVariable(DataDirectory.EnvironmentVariable);
+    private readonly string? previousDataDir = System.Environment.GetEnvironmentVariable(DataDirectory.EnvironmentVariable);
 
     public DeckRig(string[]? args = null, int width = 1280, int height = 720, Action<SimulatorMenuController>? author = null, bool addDeck = true)
     {
         SimulatorMenuController.IsVisible = false;
         DataDir = Path.Combine(Path.GetTempPath(), "hoverkin-deck-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, DataDir);
+        System.Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, DataDir);
         LocalPilotProfile.ResetForTests();
         SimulatorSession.ResetForTests();
         Backend = new HeadlessBackend();
@@ -111,7 +111,7 @@ internal sealed class DeckRig : IDisposable
         LocalPilotProfile.ResetForTests();
         SimulatorSession.ResetForTests();
         Host.Dispose();
-        Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, previousDataDir);
+        System.Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, previousDataDir);
         try
         {
             Directory.Delete(DataDir, recursive: true);
