@@ -18,7 +18,7 @@ internal sealed class DeckRig : IDisposable
 
     private readonly string? previousDataDir = System.Environment.GetEnvironmentVariable(DataDirectory.EnvironmentVariable);
 
-    public DeckRig(string[]? args = null, int width = 1280, int height = 720, Action<SimulatorMenuController>? author = null, bool addDeck = true)
+    public DeckRig(string[]? args = null, int width = 1280, int height = 720, Action<SimulatorMenuController>? author = null, bool addDeck = true, string? contentRoot = null)
     {
         SimulatorMenuController.IsVisible = false;
         DataDir = Path.Combine(Path.GetTempPath(), "hoverkin-deck-test-" + Guid.NewGuid().ToString("N"));
@@ -27,7 +27,9 @@ internal sealed class DeckRig : IDisposable
         LocalPilotProfile.ResetForTests();
         SimulatorSession.ResetForTests();
         Backend = new HeadlessBackend();
-        Host = new EngineHost(new EngineHostOptions { Backend = Backend, Arguments = args ?? [], DataDirectory = DataDir, LogToConsole = false });
+        Host = new EngineHost(new EngineHostOptions { Backend = Backend, Arguments = args ?? [], DataDirectory = DataDir, ContentRoot = contentRoot, LogToConsole = false });
+        Hoverkin.Platform.RuntimeFeatureFlags.ResetForTests();
+        Hoverkin.Privacy.ConsentState.ResetForTests();
         GameStartup.RegisterComponents(Host.Registry);
         Host.Screen.Width = width;
         Host.Screen.Height = height;
@@ -110,6 +112,8 @@ internal sealed class DeckRig : IDisposable
         SimulatorMenuController.IsVisible = false;
         LocalPilotProfile.ResetForTests();
         SimulatorSession.ResetForTests();
+        Hoverkin.Platform.RuntimeFeatureFlags.ResetForTests();
+        Hoverkin.Privacy.ConsentState.ResetForTests();
         Host.Dispose();
         System.Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, previousDataDir);
         try
