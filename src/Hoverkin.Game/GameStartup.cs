@@ -9,6 +9,7 @@ using Hoverkin.Presentation;
 using Hoverkin.Robotics;
 using Hoverkin.Sensors;
 using Hoverkin.Telemetry;
+using Hoverkin.UI;
 
 namespace Hoverkin;
 
@@ -35,6 +36,7 @@ public static class GameStartup
         registry.Register<ReplayGhostBehaviour>();
         registry.Register<FlightTelemetryHud>();
         registry.Register<RuntimePerformanceMetrics>();
+        registry.Register<SimulatorMenuController>();
     }
 
     /// <summary>Applies the quality profile, loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
