@@ -34,6 +34,10 @@ public interface IKeyboard
 {
     bool IsHeld(Key key);
 
+    /// <summary>
+    /// The key went down since the last frame, also when it came up again before this frame (a tap shorter
+    /// than a frame): backends read their queue of key-down events, not only the change of held state.
+    /// </summary>
     bool WasPressed(Key key);
 
     /// <summary>Characters typed this frame, for text fields.</summary>

@@ -217,6 +217,7 @@ public sealed class EngineHost : IDisposable
     public void Dispose()
     {
         Preferences.SaveIfChanged();
+        Physics.Dispose();
         Log.Dispose();
         if (_current == this)
         {
