@@ -84,6 +84,23 @@ public sealed class AirframeFlightTests(ITestOutputHelper output) : IDisposable
         Assert.True(rates["racing-5"].Roll > rates["freestyle-5"].Roll && rates["freestyle-5"].Roll > rates["cinelifter"].Roll);
     }
 
+    [Fact]
+    public void FlyingASelectedAirframeWithItsSpinningModelAllocatesNothingPerFrame()
+    {
+        var (rig, _) = Selected("rescue-lifter");
+        using var _ = rig;
+        rig.Hold(1f, HighUp);
+        rig.Fly(1f, 0.3f, 0.2f, 0.1f, 0.4f, FlightMode.Acro);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Fly(2f, 0.3f, 0.2f, 0.1f, 0.4f, FlightMode.Acro);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        output.WriteLine($"allocated over 1000 frames in flight: {allocated} bytes");
+        Assert.NotNull(rig.Drone.SceneObject.FindChild(SelectedDroneRuntime.VisualChildName + "/Propeller FL"));
+        Assert.Equal(0, allocated);
+    }
+
     // Peak rate over half a second of full stick in Acro, from a level hover.
     private static float Peak(StarterQuadRig rig, float roll, float pitch, float yaw, Func<FlightState, float> rate)
     {
