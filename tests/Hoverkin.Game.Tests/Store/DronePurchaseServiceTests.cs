@@ -254,7 +254,7 @@ public sealed class DronePurchaseServiceTests : IDisposable
             }
 
             File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserExecute);
-            bool immutable = Environment.UserName == "root" && Run("chattr", "+i", path);
+            bool immutable = System.Environment.UserName == "root" && Run("chattr", "+i", path);
             bool works;
             try
             {
