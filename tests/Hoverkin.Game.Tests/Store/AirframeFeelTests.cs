@@ -46,7 +46,7 @@ public sealed class AirframeFeelTests(ITestOutputHelper output) : IDisposable
             }
         }
 
-        output.WriteLine(id + ":" + Environment.NewLine + FlightFeel.Describe(acro, angle));
+        output.WriteLine(id + ":" + System.Environment.NewLine + FlightFeel.Describe(acro, angle));
         foreach (var a in acro)
         {
             foreach (var (stick, rate) in a.Rates)
