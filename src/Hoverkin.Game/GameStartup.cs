@@ -35,8 +35,8 @@ public static class GameStartup
         registry.Register<FlightRecorderBehaviour>();
         registry.Register<ReplayGhostBehaviour>();
         registry.Register<FlightTelemetryHud>();
-        registry.Register<SimulatorMenuController>();
         registry.Register<RuntimePerformanceMetrics>();
+        registry.Register<SimulatorMenuController>();
     }
 
     /// <summary>Applies the quality profile, loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>

@@ -1,6 +1,7 @@
 using System.Text.Json.Serialization;
 using Hoverkin.Accounts;
 using Hoverkin.Engine.Content;
+using Hoverkin.Flight;
 using Hoverkin.GameModes;
 
 namespace Hoverkin.Store;
@@ -30,6 +31,9 @@ public class DroneCatalogEntry
 
     /// <summary>The airframe's visual model, placed under the drone.</summary>
     public PrefabReference? visualPrefab;
+
+    /// <summary>The airframe's own loop gains and body settings, applied over its class's rates; none flies the stock gains.</summary>
+    public AirframeTuning? tuning;
 }
 
 /// <summary>The airframes of the hangar in list order.</summary>

@@ -1,5 +1,6 @@
 using Hoverkin.Accounts;
 using Hoverkin.Engine.Content;
+using Hoverkin.Engine.Physics;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
 
@@ -34,6 +35,8 @@ public static class SelectedDroneRuntime
         }
 
         body.ApplyVehicleProfile(CreateVehicleProfile(entry));
+        // Inertia and angular drag live on the rigid body, not in the flight model.
+        entry.tuning?.ApplyTo(body.Profile, body.GetComponent<RigidBody>());
         ApplyVisualPrefab(body, entry.visualPrefab);
         return true;
     }
@@ -96,6 +99,7 @@ public static class SelectedDroneRuntime
                 break;
         }
 
+        entry.tuning?.ApplyTo(profile);
         return profile;
     }
 

@@ -58,25 +58,47 @@ public sealed class AirframeFlightTests(ITestOutputHelper output) : IDisposable
         Assert.InRange(climbSeconds, 0.3f, 6f);
     }
 
-    [Fact(Skip = "with the shared default gains every airframe saturates its motors at full stick and tops out near 714 deg/s; rates follow the class once each airframe carries tuned gains")]
+    [Fact]
     public void FullStickRatesFollowTheAirframeClass()
     {
         var rates = new Dictionary<string, (float Roll, float Pitch, float Yaw)>();
+        var limits = new Dictionary<string, (float Roll, float Pitch, float Yaw)>();
         foreach (var id in Ids)
         {
             var (rig, _) = Selected(id);
             using (rig)
             {
+                limits[id] = (rig.Drone.Profile.maxRollRate, rig.Drone.Profile.maxPitchRate, rig.Drone.Profile.maxYawRate);
                 rates[id] = (Peak(rig, 1f, 0f, 0f, s => s.RollRate), Peak(rig, 0f, 1f, 0f, s => s.PitchRate), Peak(rig, 0f, 0f, 1f, s => s.YawRate));
                 output.WriteLine($"{id}: full-stick rates roll {rates[id].Roll:0} °/s, pitch {rates[id].Pitch:0} °/s, yaw {rates[id].Yaw:0} °/s (limits {rig.Drone.Profile.maxRollRate}/{rig.Drone.Profile.maxPitchRate}/{rig.Drone.Profile.maxYawRate})");
             }
         }
 
-        Assert.True(rates["racing-5"].Roll > rates["freestyle-5"].Roll);
-        Assert.True(rates["freestyle-5"].Roll > rates["micro-whoop"].Roll);
-        Assert.True(rates["micro-whoop"].Roll > rates["rescue-lifter"].Roll);
-        Assert.True(rates["rescue-lifter"].Roll > rates["cinelifter"].Roll);
-        Assert.True(rates["racing-5"].Yaw > rates["cinelifter"].Yaw);
+        foreach (var id in Ids)
+        {
+            Assert.Equal(limits[id].Roll, rates[id].Roll, 0.05f * limits[id].Roll);
+            Assert.Equal(limits[id].Pitch, rates[id].Pitch, 0.05f * limits[id].Pitch);
+            Assert.Equal(limits[id].Yaw, rates[id].Yaw, 0.05f * limits[id].Yaw);
+        }
+
+        Assert.True(rates["racing-5"].Roll > rates["freestyle-5"].Roll && rates["freestyle-5"].Roll > rates["cinelifter"].Roll);
+    }
+
+    [Fact]
+    public void FlyingASelectedAirframeWithItsSpinningModelAllocatesNothingPerFrame()
+    {
+        var (rig, _) = Selected("rescue-lifter");
+        using var _ = rig;
+        rig.Hold(1f, HighUp);
+        rig.Fly(1f, 0.3f, 0.2f, 0.1f, 0.4f, FlightMode.Acro);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        rig.Fly(2f, 0.3f, 0.2f, 0.1f, 0.4f, FlightMode.Acro);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        output.WriteLine($"allocated over 1000 frames in flight: {allocated} bytes");
+        Assert.NotNull(rig.Drone.SceneObject.FindChild(SelectedDroneRuntime.VisualChildName + "/Propeller FL"));
+        Assert.Equal(0, allocated);
     }
 
     // Peak rate over half a second of full stick in Acro, from a level hover.

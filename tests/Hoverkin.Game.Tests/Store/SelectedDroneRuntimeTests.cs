@@ -90,6 +90,22 @@ public sealed class SelectedDroneRuntimeTests : IDisposable
     }
 
     [Fact]
+    public void AnEntrysTuningGoesOnTheProfileAndItsInertiaOnTheBody()
+    {
+        var tuning = new AirframeTuning { rollKp = 0.004f, yawKd = 0.003f, inertia = new System.Numerics.Vector3(0.009f, 0.005f, 0.009f), angularDrag = 3f };
+        var entry = new DroneCatalogEntry { id = "cinelifter", massKg = 3f, maxThrustNewton = 100f, tuning = tuning };
+
+        var p = SelectedDroneRuntime.CreateVehicleProfile(entry);
+        Assert.Equal((0.004f, 0.003f, 360f, 3f), (p.rollKp, p.yawKd, p.maxRollRate, p.massKg));
+        Assert.Equal(new VehicleProfile().pitchKp, p.pitchKp);
+
+        var drone = PlaceStarterQuad();
+        Assert.True(SelectedDroneRuntime.ApplySelected(drone, new DroneCatalog { entries = { entry } }));
+        var body = drone.GetComponent<Hoverkin.Engine.Physics.RigidBody>()!;
+        Assert.Equal((0.009f, 3f, 0.004f), (body.inertia!.Value.X, body.angularDrag, drone.Profile.rollKp));
+    }
+
+    [Fact]
     public void TheSelectedEntryIsFoundExactlyElseTheFirstNonEmptyOne()
     {
         var catalog = new DroneCatalog { entries = { null, Entry("a", 1, 1), Entry("b", 2, 2) } };

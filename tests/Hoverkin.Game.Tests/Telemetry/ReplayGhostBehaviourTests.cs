@@ -8,6 +8,8 @@ using Xunit.Abstractions;
 
 namespace Hoverkin.Game.Tests.Telemetry;
 
+// One case loads the flight lab, whose command deck writes the process-wide deck flag.
+[Collection(ProcessWideState.Name)]
 public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
 {
     private static FlightInputSample Numbered(int n) =>
