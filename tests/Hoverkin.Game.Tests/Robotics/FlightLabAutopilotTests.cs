@@ -24,6 +24,7 @@ public sealed class FlightLabAutopilotTests : IDisposable
         SimulatorMenuController.IsVisible = false;
         GameStartup.RegisterComponents(_t.Host.Registry);
         Assert.True(_t.Host.Scenes.LoadSceneNow(GameStartup.FirstScene));
+        _t.Host.Scenes.FindFirst<SimulatorMenuController>()!.showAtStartup = false; // fly at once, no deck
         _t.Host.RunFrames(3, Frame);
     }
 
