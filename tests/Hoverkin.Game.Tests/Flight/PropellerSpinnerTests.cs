@@ -59,6 +59,14 @@ public sealed class PropellerSpinnerTests
     }
 
     private static float Wrap(float degrees) => degrees - MathF.Round(degrees / 360f) * 360f;
+}
+
+/// <summary>The propellers as the pilot sees them in the flight lab.</summary>
+// The lab carries the command deck, which writes the process-wide deck flag.
+[Collection(ProcessWideState.Name)]
+public sealed class FlightLabPropellerTests
+{
+    private const float Frame = 1f / 60f;
 
     [Fact]
     public void InTheFlightLabPropellersRestWhileDisarmedAndStopWithTheMotors()
@@ -66,6 +74,7 @@ public sealed class PropellerSpinnerTests
         using var t = new GameTestHost();
         GameStartup.RegisterComponents(t.Host.Registry);
         Assert.True(t.Host.Scenes.LoadSceneNow(GameStartup.FirstScene));
+        t.Host.Scenes.FindFirst<Hoverkin.UI.SimulatorMenuController>()!.showAtStartup = false; // fly at once, no deck
         var spinners = new List<PropellerSpinner>();
         t.Host.Scenes.FindAll(spinners);
         Assert.Equal(4, spinners.Count);
