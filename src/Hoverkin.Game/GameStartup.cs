@@ -3,6 +3,7 @@ using Hoverkin.Engine.Hosting;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
 using Hoverkin.FpvReference;
+using Hoverkin.GameModes;
 using Hoverkin.Input;
 using Hoverkin.Presentation;
 using Hoverkin.Robotics;
@@ -33,6 +34,8 @@ public static class GameStartup
         registry.Register<FlightRecorderBehaviour>();
         registry.Register<ReplayGhostBehaviour>();
         registry.Register<FlightTelemetryHud>();
+        registry.Register<TrainingLessonRuntime>();
+        registry.Register<MissionSessionRuntime>();
     }
 
     /// <summary>Loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
