@@ -516,6 +516,8 @@ public sealed class MissionSessionRuntime : Behaviour
     {
         if (objectiveObject is not null && !objectiveObject.IsDestroyed)
         {
+            // Gone from view and from the scenery at once; the object itself goes at the end of the frame.
+            objectiveObject.SetActive(false);
             Host.Scenes.Destroy(objectiveObject);
         }
 

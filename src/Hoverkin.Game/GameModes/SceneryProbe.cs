@@ -21,7 +21,7 @@ internal static class SceneryProbe
         scenes.FindAll(colliders);
         foreach (var c in colliders)
         {
-            if (c.isTrigger || c.AttachedBody is not null)
+            if (!IsScenery(c))
             {
                 continue;
             }
@@ -62,7 +62,7 @@ internal static class SceneryProbe
         scenes.FindAll(colliders);
         foreach (var c in colliders)
         {
-            if (!c.isTrigger && c.AttachedBody is null && c is not GroundPlane)
+            if (IsScenery(c) && c is not GroundPlane)
             {
                 boxes.Add(Bounds(c));
             }
@@ -88,6 +88,10 @@ internal static class SceneryProbe
 
         return wanted;
     }
+
+    // A marker destroyed this frame is still listed until the frame ends; it is not scenery.
+    private static bool IsScenery(Collider c) =>
+        !c.isTrigger && c.AttachedBody is null && c.IsActiveAndEnabled && !c.SceneObject.IsDestroyed;
 
     private static bool IsClear(List<(Vector3 Min, Vector3 Max)> boxes, Vector3 p, Vector3 half)
     {

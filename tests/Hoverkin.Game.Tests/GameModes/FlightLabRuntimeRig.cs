@@ -128,3 +128,30 @@ internal sealed class FlightLabRuntimeRig : IDisposable
         state.Dispose();
     }
 }
+
+internal static class FlightLabRuntimeRigExtensions
+{
+    /// <summary>The authored mission as this host loaded it; changing it changes what the runtime sees in this test only.</summary>
+    public static MissionDefinition Mission(this FlightLabRuntimeRig rig, string id) =>
+        rig.Host.Resources.Load<SimulatorContentCatalog>(SimulatorContentCatalog.ResourcePath)!.missions!.missions.First(m => m?.missionId == id)!;
+
+    public static TrainingLesson Lesson(this FlightLabRuntimeRig rig, string id) =>
+        rig.Host.Resources.Load<SimulatorContentCatalog>(SimulatorContentCatalog.ResourcePath)!.training!.lessons.First(l => l?.id == id)!;
+
+    /// <summary>Puts the drone at rest at <paramref name="position"/>.</summary>
+    public static void Teleport(this FlightLabRuntimeRig rig, Vector3 position)
+    {
+        rig.Drone.Transform.Position = position;
+        rig.Body.Velocity = Vector3.Zero;
+        rig.Body.AngularVelocity = Vector3.Zero;
+    }
+
+    /// <summary>Frames with the sticks centred and the throttle off.</summary>
+    public static void Idle(this FlightLabRuntimeRig rig, float seconds, bool armed = false, FlightMode mode = FlightMode.Angle)
+    {
+        for (float t = 0f; t < seconds; t += FlightLabRuntimeRig.Frame)
+        {
+            rig.Step(0f, 0f, 0f, armed, mode);
+        }
+    }
+}
