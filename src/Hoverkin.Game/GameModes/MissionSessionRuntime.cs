@@ -36,6 +36,7 @@ public sealed class MissionSessionRuntime : Behaviour
 
     private static readonly Color RunningColor = new(0.82f, 0.92f, 1f, 1f);
     private static readonly Color CompletedColor = new(0.35f, 1f, 0.55f, 1f);
+    private static readonly Color ShadowColor = new(0f, 0f, 0f, 0.85f);
     private static readonly Color RescueColor = new(1f, 0.15f, 0.6f, 1f);
     private static readonly Color DeliveryColor = new(1f, 0.65f, 0.1f, 1f);
 
@@ -154,8 +155,13 @@ public sealed class MissionSessionRuntime : Behaviour
         }
 
         var gui = Host.Gui;
+        var text = line.Format(status, elapsedSeconds);
+
+        // A one-pixel shadow keeps the line readable over floodlit concrete and white markings.
+        gui.Color = ShadowColor;
+        gui.Label(new Rect(StatusRect.X + 1f, StatusRect.Y + 1f, StatusRect.Width, StatusRect.Height), text);
         gui.Color = completed ? CompletedColor : RunningColor;
-        gui.Label(StatusRect, line.Format(status, elapsedSeconds));
+        gui.Label(StatusRect, text);
         gui.Color = Color.White;
     }
 

@@ -26,6 +26,7 @@ public sealed class TrainingLessonRuntime : Behaviour
 
     private static readonly Color OpenColor = new(0.8f, 0.92f, 1f, 1f);
     private static readonly Color CompletedColor = new(0.35f, 1f, 0.55f, 1f);
+    private static readonly Color ShadowColor = new(0f, 0f, 0f, 0.85f);
 
     public DroneBody? drone;
     public float minimumAltitude = 0.35f;
@@ -121,8 +122,13 @@ public sealed class TrainingLessonRuntime : Behaviour
         }
 
         var gui = Host.Gui;
+        var text = line.Format(status);
+
+        // A one-pixel shadow keeps the line readable over floodlit concrete and white markings.
+        gui.Color = ShadowColor;
+        gui.Label(new Rect(StatusRect.X + 1f, StatusRect.Y + 1f, StatusRect.Width, StatusRect.Height), text);
         gui.Color = completed ? CompletedColor : OpenColor;
-        gui.Label(StatusRect, line.Format(status));
+        gui.Label(StatusRect, text);
         gui.Color = Color.White;
     }
 

@@ -59,6 +59,13 @@ internal sealed class FlightLabRuntimeRig : IDisposable
 
     public Vector3 Position => Drone.Transform.Position;
 
+    /// <summary>The status label whose text contains <paramref name="fragment"/> (not its shadow); fails unless there is exactly one.</summary>
+    public GuiDrawCommand StatusLabel(string fragment) =>
+        Assert.Single(Gui.WithText(fragment), c => c.Rect.X == 18f);
+
+    /// <summary>Status labels drawn last frame whose text contains <paramref name="fragment"/> (shadows aside).</summary>
+    public List<GuiDrawCommand> StatusLabels(string fragment) => Gui.WithText(fragment).Where(c => c.Rect.X == 18f).ToList();
+
     /// <summary>One frame with the sticks held.</summary>
     public void Step(float roll, float pitch, float throttle, bool armed, FlightMode mode)
     {

@@ -107,7 +107,7 @@ public sealed class MissionSessionRuntimeTests
         Assert.Equal(held, rig.Missions.ElapsedSeconds);
         var text = expected.Contains("{0", StringComparison.Ordinal) ? string.Format(expected, rig.Drone.CurrentState.Altitude) : expected;
         Assert.Equal(text, rig.Missions.Status);
-        Assert.Single(rig.Gui.WithText("MISSION  Yard Pad Precision Landing  |  " + text + "  |  "));
+        rig.StatusLabel("MISSION  Yard Pad Precision Landing  |  " + text + "  |  ");
         Assert.NotEqual(string.Empty, label);
     }
 

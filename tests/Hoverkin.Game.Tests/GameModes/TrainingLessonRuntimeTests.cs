@@ -67,7 +67,7 @@ public sealed class TrainingLessonRuntimeTests
 
         rig.FlyTo(new Vector3(0f, 2f, 0f), 1f, FlightMode.Acro, () => false, 1f);
         Assert.InRange(rig.Training.ValidPracticeSeconds, 0.9f, 1.05f);
-        Assert.Contains(new Color(0.8f, 0.92f, 1f, 1f), rig.Gui.WithText("TRAINING  First Acro Hover  |  Practice ").Select(c => c.Tint));
+        Assert.Contains(new Color(0.8f, 0.92f, 1f, 1f), rig.StatusLabels("TRAINING  First Acro Hover  |  Practice ").Select(c => c.Tint));
     }
 
     [Fact]
@@ -80,7 +80,7 @@ public sealed class TrainingLessonRuntimeTests
 
         Assert.Equal(TrainingLessonRuntime.AlreadyCompletedStatus, rig.Training.Status);
         Assert.Equal((0, 0), (LocalPilotProfile.Current.experience, LocalPilotProfile.Current.credits));
-        var label = Assert.Single(rig.Gui.WithText("TRAINING  Arm and Hover  |  Lesson already completed. Practice mode active."));
+        var label = rig.StatusLabel("TRAINING  Arm and Hover  |  Lesson already completed. Practice mode active.");
         Assert.Equal(new Color(0.35f, 1f, 0.55f, 1f), label.Tint);
     }
 
@@ -90,7 +90,7 @@ public sealed class TrainingLessonRuntimeTests
         using var rig = new FlightLabRuntimeRig();
         SimulatorSession.SelectTraining(Hover, null);
         rig.Idle(0.1f);
-        Assert.NotEmpty(rig.Gui.WithText("TRAINING  "));
+        Assert.NotEmpty(rig.StatusLabels("TRAINING  "));
 
         SimulatorSession.SelectTraining("no-such-lesson", null);
         rig.Idle(0.1f);
@@ -105,7 +105,7 @@ public sealed class TrainingLessonRuntimeTests
         rig.Idle(0.1f);
         Assert.False(rig.Training.IsActive);
         Assert.Empty(rig.Gui.WithText("TRAINING  "));
-        Assert.NotEmpty(rig.Gui.WithText("MISSION  "));
+        Assert.NotEmpty(rig.StatusLabels("MISSION  "));
     }
 }
 
@@ -123,10 +123,10 @@ public sealed class RuntimeStatusLineTests
         rig.Host.Screen.Height = height;
         SimulatorSession.SelectTraining("basics-arm-and-hover", null);
         rig.Idle(0.1f);
-        var training = Assert.Single(rig.Gui.WithText("TRAINING  ")).Rect;
+        var training = rig.StatusLabel("TRAINING  ").Rect;
         SimulatorSession.Select(GameModeKind.Rescue, null, "yard-beacon-rescue");
         rig.Idle(0.1f);
-        var mission = Assert.Single(rig.Gui.WithText("MISSION  ")).Rect;
+        var mission = rig.StatusLabel("MISSION  ").Rect;
 
         Assert.Equal((18f, 760f, 26f), (training.X, training.Width, training.Height));
         Assert.Equal((18f, 980f, 26f), (mission.X, mission.Width, mission.Height));
@@ -162,7 +162,7 @@ public sealed class RuntimeStatusLineTests
         SimulatorMenuController.IsVisible = false;
         rig.Host.Time.TimeScale = 1f;
         rig.Idle(0.1f);
-        Assert.NotEmpty(rig.Gui.WithText("MISSION  "));
+        Assert.NotEmpty(rig.StatusLabels("MISSION  "));
     }
 
     [Fact]
