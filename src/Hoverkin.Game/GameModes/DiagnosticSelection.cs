@@ -11,6 +11,17 @@ public static class DiagnosticSelection
 {
     public static void Apply(string? missionId, string? lessonId)
     {
+        if (string.IsNullOrWhiteSpace(missionId) && string.IsNullOrWhiteSpace(lessonId))
+        {
+            return;
+        }
+
+        // A card closes the command deck; so does choosing from the command line, so the flight starts at once.
+        if (Hoverkin.Engine.Hosting.EngineHost.Current?.Scenes.FindFirst<SimulatorMenuController>() is { } deck)
+        {
+            deck.showAtStartup = false;
+        }
+
         var catalog = EngineServices.Resources.Load<SimulatorContentCatalog>(SimulatorContentCatalog.ResourcePath);
         if (!string.IsNullOrWhiteSpace(lessonId))
         {

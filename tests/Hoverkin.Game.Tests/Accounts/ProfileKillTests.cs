@@ -106,13 +106,13 @@ public sealed class ProfileKillTests : IDisposable
 
     private static string DotnetHost()
     {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var fromSdk = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk))
         {
             return fromSdk;
         }
 
-        var self = Environment.ProcessPath;
+        var self = System.Environment.ProcessPath;
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 

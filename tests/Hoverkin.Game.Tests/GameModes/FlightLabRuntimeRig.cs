@@ -29,6 +29,8 @@ internal sealed class FlightLabRuntimeRig : IDisposable
         SimulatorMenuController.IsVisible = false;
         GameStartup.RegisterComponents(Host.Registry);
         Assert.True(Host.Scenes.LoadSceneNow(GameStartup.FirstScene));
+        Deck = Host.Scenes.FindFirst<SimulatorMenuController>()!;
+        Deck.showAtStartup = false; // fly at once; a test opens the deck when it needs it
         Host.RunFrames(2, Frame);
 
         // The pilot's sticks come from the script, not from an idle keyboard.
@@ -40,6 +42,8 @@ internal sealed class FlightLabRuntimeRig : IDisposable
     }
 
     public EngineHost Host => state.Host;
+
+    public SimulatorMenuController Deck { get; }
 
     public GameStateHost State => state;
 

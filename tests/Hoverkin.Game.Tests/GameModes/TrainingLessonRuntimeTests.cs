@@ -153,14 +153,13 @@ public sealed class RuntimeStatusLineTests
         rig.Idle(0.2f);
         float clock = rig.Missions.ElapsedSeconds;
 
-        SimulatorMenuController.IsVisible = true;
-        rig.Host.Time.TimeScale = 0f;
+        rig.Deck.Open();
         rig.Idle(1f);
+        Assert.True(SimulatorMenuController.IsVisible);
         Assert.Empty(rig.Gui.WithText("MISSION  "));
         Assert.Equal(clock, rig.Missions.ElapsedSeconds);
 
-        SimulatorMenuController.IsVisible = false;
-        rig.Host.Time.TimeScale = 1f;
+        rig.Deck.Close();
         rig.Idle(0.1f);
         Assert.NotEmpty(rig.StatusLabels("MISSION  "));
     }

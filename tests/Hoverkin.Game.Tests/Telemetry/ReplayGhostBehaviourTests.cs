@@ -399,6 +399,7 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
         test.Host.Time.FixedDeltaTime = TelemetryRig.Step;
         GameStartup.RegisterComponents(test.Host.Registry);
         Assert.True(test.Host.Scenes.LoadSceneNow(GameStartup.FirstScene));
+        test.Host.Scenes.FindFirst<Hoverkin.UI.SimulatorMenuController>()!.showAtStartup = false; // fly at once, no deck
         foreach (var input in FindAll<Hoverkin.Input.RcInput>(test))
         {
             input.Enabled = false; // the test holds the sticks
