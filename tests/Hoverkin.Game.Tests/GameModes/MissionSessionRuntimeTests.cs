@@ -132,6 +132,29 @@ public sealed class MissionSessionRuntimeTests
     }
 
     [Fact]
+    public void CompletedMissionChosenAgainIsFlownAgainAndPaysAgain()
+    {
+        using var rig = new FlightLabRuntimeRig();
+        var pad = rig.Host.Scenes.Find(MissionSessionRuntime.LandingPadName)!.Transform.Position;
+        rig.Teleport(pad + new Vector3(0f, 0.15f, 0f));
+        rig.Idle(1f);
+        SimulatorSession.Select(GameModeKind.PrecisionLanding, null, Landing);
+        rig.Idle(3f, armed: true);
+        Assert.True(rig.Missions.Completed);
+        int once = LocalPilotProfile.Current.experience;
+
+        SimulatorSession.Select(GameModeKind.PrecisionLanding, null, Landing);
+        rig.Step(0f, 0f, 0f, true, FlightMode.Angle);
+        Assert.False(rig.Missions.Completed);
+        Assert.InRange(rig.Missions.ElapsedSeconds, 0f, 0.02f);
+        rig.Idle(3f, armed: true);
+
+        Assert.True(rig.Missions.Completed);
+        Assert.Equal(2 * once, LocalPilotProfile.Current.experience);
+        Assert.Single(LocalPilotProfile.Current.completedLessonIds, Landing);
+    }
+
+    [Fact]
     public void FailedProfileSaveCompletesOncePaysOnceAndSaysSo()
     {
         using var rig = new FlightLabRuntimeRig();
