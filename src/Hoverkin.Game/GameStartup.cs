@@ -3,6 +3,7 @@ using Hoverkin.Engine.Hosting;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
 using Hoverkin.FpvReference;
+using Hoverkin.GameModes;
 using Hoverkin.Input;
 using Hoverkin.Platform;
 using Hoverkin.Presentation;
@@ -37,6 +38,8 @@ public static class GameStartup
         registry.Register<FlightTelemetryHud>();
         registry.Register<RuntimePerformanceMetrics>();
         registry.Register<SimulatorMenuController>();
+        registry.Register<TrainingLessonRuntime>();
+        registry.Register<MissionSessionRuntime>();
     }
 
     /// <summary>Applies the quality profile, loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>

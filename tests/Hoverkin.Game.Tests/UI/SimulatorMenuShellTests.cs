@@ -335,17 +335,8 @@ public sealed class SimulatorMenuShellTests
             using var rig = new DeckRig(author: d => d.page = page);
             rig.Gui.Recording = false;
             rig.Frames(120);
-
-            // A cost per frame shows in every window; a one-off of the runtime (a type loaded late) in one at most.
-            var windows = new long[3];
-            for (int w = 0; w < windows.Length; w++)
-            {
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                rig.Frames(200);
-                windows[w] = GC.GetAllocatedBytesForCurrentThread() - before;
-            }
-
-            Assert.True(windows.Min() == 0, $"{page}: {string.Join(", ", windows)} B over three windows of 200 frames");
+            long bytes = Allocations.SteadyBytes(() => rig.Frames(300));
+            Assert.True(bytes == 0, $"{page}: {bytes} B over 300 frames");
         }
     }
 
