@@ -6,7 +6,7 @@ using Hoverkin.UI;
 namespace Hoverkin.Bench;
 
 /// <summary>
-/// A headless frame of an otherwise empty scene, without the command deck (the baseline), and with the deck open on
+/// A paused headless frame of an otherwise empty scene, without the command deck (the baseline), and with the deck open on
 /// its home page and on the hangar, the page with the most rows; the recorded draw calls are not kept.
 /// </summary>
 [MemoryDiagnoser]
@@ -21,6 +21,7 @@ public class CommandDeckBenchmarks
     public void Setup()
     {
         bare = NewHost(null);
+        bare.Time.TimeScale = 0f; // paused like the open deck, so only the GUI pass differs
         home = NewHost(SimulatorMenuController.MenuPage.Home);
         hangar = NewHost(SimulatorMenuController.MenuPage.Store);
     }
