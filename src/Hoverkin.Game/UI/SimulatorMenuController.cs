@@ -41,6 +41,9 @@ public sealed partial class SimulatorMenuController : Behaviour
     internal const string CaptureStoreSwitch = "-capture-store";
     internal const string CaptureMembershipSwitch = "-capture-membership";
 
+    /// <summary>The race yard's own screenshot: it shows the race, so the deck stays closed.</summary>
+    internal const string RaceCaptureSwitch = "-capture";
+
     /// <summary>Matched exactly, as the showcase capture itself matches it.</summary>
     internal const string ShowcaseSwitch = "-capture-drone-showcase";
 
@@ -196,9 +199,10 @@ public sealed partial class SimulatorMenuController : Behaviour
             page = MenuPage.Membership;
         }
 
-        // The showcase picture is of the drone, and the arriving end of a load the deck started needs no second choice.
+        // The showcase and race pictures are of the flight, and the arriving end of a load the deck started needs no second choice.
         bool arrivingFromDeck = ConsumeDeckLoad();
-        visible = showAtStartup && !captureWorld && !captureStereo && !args.HasExact(ShowcaseSwitch) && !arrivingFromDeck;
+        bool otherCapture = args.Has(RaceCaptureSwitch) || args.HasExact(ShowcaseSwitch);
+        visible = showAtStartup && !captureWorld && !captureStereo && !otherCapture && !arrivingFromDeck;
         IsVisible = visible;
         if (visible)
         {

@@ -134,6 +134,8 @@ public sealed class SimulatorMenuShellTests
         { ["-capture-world", "-capture-menu"], true, Page.Home, "simulator-menu.png", false },
         { ["-capture-stereo"], true, Page.Home, null, false },
         { ["-capture-drone-showcase"], true, Page.Home, null, false },
+        { ["-capture"], true, Page.Home, null, false },
+        { ["-capture", "-capture-menu"], true, Page.Home, "simulator-menu.png", false },
         { ["-capture-store"], false, Page.Store, "simulator-store.png", false },
     };
 
