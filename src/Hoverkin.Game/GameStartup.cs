@@ -5,6 +5,7 @@ using Hoverkin.Flight;
 using Hoverkin.FpvReference;
 using Hoverkin.Input;
 using Hoverkin.Presentation;
+using Hoverkin.Racing;
 using Hoverkin.Robotics;
 using Hoverkin.Sensors;
 using Hoverkin.Telemetry;
@@ -33,6 +34,8 @@ public static class GameStartup
         registry.Register<FlightRecorderBehaviour>();
         registry.Register<ReplayGhostBehaviour>();
         registry.Register<FlightTelemetryHud>();
+        registry.Register<RaceGate>();
+        registry.Register<RaceTrackProgress>();
     }
 
     /// <summary>Loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
