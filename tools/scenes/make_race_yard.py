@@ -16,8 +16,8 @@ GATES = [
     ((22.0, 4.0, 24.0), 3.0, 2.2),
     ((18.0, 1.1, 40.0), 3.0, 1.4),    # dive: low gate after the left hairpin
     ((-4.0, 3.0, 50.0), 3.0, 2.2),
-    ((-22.0, 2.5, 30.0), 3.0, 2.2),
-    ((-14.0, 2.2, 4.0), 3.0, 2.2),    # finish, then left towards the start again
+    ((-24.0, 2.5, 16.0), 3.0, 2.2),
+    ((-12.0, 2.2, -6.0), 3.0, 2.2),   # finish after the long straight, then left towards the start again
 ]
 HIGH_GATE = 2
 START = (0.0, 0.08, -3.0)
@@ -258,7 +258,7 @@ def floodlight(name, x, z, aim_yaw):
 
 floodlight("North West", -26, 52, 140)
 floodlight("North East", 22, 50, 220)
-floodlight("West", -27, 18, 90)
+floodlight("West", -28, 32, 90)
 floodlight("South West", -24, -8, 40)
 floodlight("Start", 6, -8, -20)
 floodlight("East", 25, 14, 270)
