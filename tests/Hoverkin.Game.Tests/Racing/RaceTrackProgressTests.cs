@@ -107,6 +107,35 @@ public sealed class RaceTrackProgressTests
         Assert.True(rig.Progress.rewardApplied);
     }
 
+    [Fact]
+    public void AFinishThatCannotBeSavedSaysSoAndIsNotPaidAgain()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
+        try
+        {
+            using var rig = new RaceRig(gates: 2, totalGates: 2);
+            // A folder where the profile file should go: every save fails.
+            Directory.CreateDirectory(Path.Combine(rig.Test.DataDir, "pilot-profile.json"));
+            rig.Through(rig.Drone, 0);
+            rig.Through(rig.Drone, 1);
+
+            Assert.True(rig.Progress.Finished);
+            Assert.False(rig.Progress.RewardAccepted);
+            Assert.Equal(1, rig.Host.Log.Count("[Hoverkin] Race result could not be saved"));
+            Assert.Equal($"FINISH  /  {rig.Progress.RaceSeconds:0.00}s  /  NOT SAVED", rig.RaceBox().Text);
+            int experience = LocalPilotProfile.Current.experience;
+
+            rig.Through(rig.Drone, 1);
+            Assert.Equal(experience, LocalPilotProfile.Current.experience);
+            Assert.Equal(1, rig.Host.Log.Count("[Hoverkin] Race result could not be saved"));
+        }
+        finally
+        {
+            CultureInfo.CurrentCulture = culture;
+        }
+    }
+
     public static TheoryData<string, GameModeKind, string, string[]> Sessions => new()
     {
         { "time trial", GameModeKind.TimeTrial, "race-yard-time-trial", ["race-yard-time-trial"] },
