@@ -274,7 +274,12 @@ add("Telemetry", components=[
     {"type": "ReplayGhostBehaviour", "fields": {"recorder": "Telemetry", "sourceDrone": "Drone"}},
     {"type": "FlightTelemetryHud", "fields": {"drone": "Drone", "input": "Pilot Input", "recorder": "Telemetry", "replay": "Telemetry"}},
 ])
-add("Flight Scene", components=[{"type": "RaceTrackProgress", "fields": {"totalGates": len(GATES)}}])
+add("Flight Scene", components=[
+    {"type": "WaypointAutopilot", "fields": {"drone": "Drone", "input": "Pilot Input"}},
+    {"type": "RuntimePerformanceMetrics", "fields": {"showReadout": False}},
+    {"type": "SimulatorMenuController", "fields": {"showAtStartup": True}},
+    {"type": "RaceTrackProgress", "fields": {"totalGates": len(GATES)}},
+])
 
 root = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
 out = os.path.join(root, "content", "Scenes", "FpvRaceYard.scene.json")

@@ -18,12 +18,12 @@ namespace Hoverkin.Game.Tests.Racing;
 internal sealed class RaceRig : IDisposable
 {
     public const float Frame = 1f / 60f;
-    private readonly string? previousDataDir = Environment.GetEnvironmentVariable(DataDirectory.EnvironmentVariable);
+    private readonly string? previousDataDir = System.Environment.GetEnvironmentVariable(DataDirectory.EnvironmentVariable);
 
     public RaceRig(int gates = 8, int totalGates = 8, params string[] args)
     {
         Test = new GameTestHost(args);
-        Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, Test.DataDir);
+        System.Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, Test.DataDir);
         LocalPilotProfile.ResetForTests();
         SimulatorSession.ResetForTests();
         SimulatorMenuController.IsVisible = false;
@@ -95,7 +95,7 @@ internal sealed class RaceRig : IDisposable
         LocalPilotProfile.ResetForTests();
         SimulatorSession.ResetForTests();
         Test.Dispose();
-        Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, previousDataDir);
+        System.Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, previousDataDir);
     }
 
     private static Vector3 Parking(int slot) => new(50f + 5f * slot, 3f, -20f);

@@ -21,19 +21,28 @@ public sealed class RaceYardSceneTests : IDisposable
 {
     public const string SceneName = "FpvRaceYard";
     private const float Frame = 1f / 60f;
-    private readonly string? previousDataDir = Environment.GetEnvironmentVariable(DataDirectory.EnvironmentVariable);
+    private readonly string? previousDataDir = System.Environment.GetEnvironmentVariable(DataDirectory.EnvironmentVariable);
     private readonly GameTestHost t = new();
     private readonly ITestOutputHelper output;
 
     public RaceYardSceneTests(ITestOutputHelper output)
     {
         this.output = output;
-        Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, t.DataDir);
+        System.Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, t.DataDir);
         LocalPilotProfile.ResetForTests();
         SimulatorSession.ResetForTests();
         SimulatorMenuController.IsVisible = false;
         GameStartup.RegisterComponents(t.Host.Registry);
         Assert.True(t.Host.Scenes.LoadSceneNow(SceneName));
+    }
+
+    /// <summary>Runs the first frame and closes the command deck, which opens over the yard at start.</summary>
+    private void CloseDeck()
+    {
+        Host.RunFrame(Frame);
+        var deck = Host.Scenes.FindFirst<SimulatorMenuController>()!;
+        Assert.True(deck.Visible);
+        deck.Close();
     }
 
     private EngineHost Host => t.Host;
@@ -43,7 +52,7 @@ public sealed class RaceYardSceneTests : IDisposable
         LocalPilotProfile.ResetForTests();
         SimulatorSession.ResetForTests();
         t.Dispose();
-        Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, previousDataDir);
+        System.Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, previousDataDir);
     }
 
     private List<RaceGate> Gates()
@@ -136,6 +145,23 @@ public sealed class RaceYardSceneTests : IDisposable
         Assert.True(heights.Max() > 5f && heights.Min() < 1.5f, string.Join(", ", heights));
     }
 
+    [Fact]
+    public void UnderTheCaptureSwitchTheDeckStaysClosedAndTheYardIsScreenshottedOnce()
+    {
+        using var c = new GameTestHost("-race", "-capture");
+        GameStartup.RegisterComponents(c.Host.Registry);
+        Assert.True(c.Host.Scenes.LoadSceneNow(SceneName));
+        c.Host.RunFor(4f);
+
+        Assert.False(SimulatorMenuController.IsVisible);
+        Assert.Equal(1f, c.Host.Time.TimeScale);
+        var path = Path.Combine(c.DataDir, "Evidence", "fpv-race-yard-actual.png");
+        Assert.Equal([path], c.Host.Screenshots.Requested);
+        Assert.Equal(1, c.Host.Log.Count("[Hoverkin] Evidence screenshot queued: " + path));
+        var box = ((RecordingGuiRenderer)c.Host.Gui.Renderer).Calls.Single(x => x.Text is not null && x.Text.StartsWith("RACE GATES", StringComparison.Ordinal));
+        Assert.Equal(new Rect(485f, 16f, 310f, 38f), box.ScreenRect);
+    }
+
     public static TheoryData<int, int> Screens => new() { { 1280, 720 }, { 1920, 1080 } };
 
     [Theory]
@@ -144,6 +170,7 @@ public sealed class RaceYardSceneTests : IDisposable
     {
         Host.Screen.Width = width;
         Host.Screen.Height = height;
+        CloseDeck();
         Host.RunFrames(3, Frame);
         var calls = ((RecordingGuiRenderer)Host.Gui.Renderer).Calls;
         var box = calls.Single(c => c.Text is not null && c.Text.StartsWith("RACE GATES", StringComparison.Ordinal)).ScreenRect;
@@ -170,6 +197,7 @@ public sealed class RaceYardSceneTests : IDisposable
         var progress = Host.Scenes.FindFirst<RaceTrackProgress>()!;
         var gates = Gates();
         var pilot = new GatePilot(drone, body);
+        CloseDeck();
         var passedAt = new List<(int Gate, float Seconds, Vector3 Position)>();
         int lastPassed = 0;
         float worstMiss = 0f;
