@@ -3,12 +3,24 @@ using Hoverkin.Engine.Devices;
 
 namespace Hoverkin.Desktop.Devices;
 
+/// <summary>A joystick the desktop reads by polling its device each frame.</summary>
+internal abstract class PolledJoystick : Joystick, IDisposable
+{
+    public abstract bool IsOpen { get; }
+
+    /// <summary>Reads the events queued since the last call; a vanished device closes itself.</summary>
+    public abstract void Poll();
+
+    public abstract void Dispose();
+}
+
 /// <summary>
-/// A radio transmitter or flight stick read from Linux's joystick interface (/dev/input/jsN): raylib only
+/// A radio transmitter or flight stick read from Linux's joystick interface (/dev/input/jsN), used when its event
+/// device cannot be read (the kernel's dead zone then applies): raylib only
 /// reads devices it has a gamepad mapping for, and a transmitter rarely has one. Which raw axis is which
 /// control stays in the engine's <see cref="JoystickMapping"/>.
 /// </summary>
-internal sealed partial class LinuxJoystick : Joystick, IDisposable
+internal sealed partial class LinuxJoystick : PolledJoystick
 {
     private const int MaxAxes = 16;
     private const int OpenReadOnlyNonBlocking = 0x800;
@@ -35,12 +47,15 @@ internal sealed partial class LinuxJoystick : Joystick, IDisposable
 
     public override int AxisCount => axisCount;
 
-    public bool IsOpen => fd >= 0;
+    public override bool IsOpen => fd >= 0;
 
     public override float GetRawAxis(int index) => (uint)index < (uint)axisCount ? axes[index] : 0f;
 
-    /// <summary>Opens the first joystick node that is not a gamepad, if any.</summary>
-    public static LinuxJoystick? TryOpenFirst()
+    /// <summary>
+    /// Opens the first joystick that is not a gamepad, if any: through its event device when that can be read
+    /// (no kernel dead zone, every axis and button), else through the joystick node.
+    /// </summary>
+    public static PolledJoystick? TryOpenFirst()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -53,6 +68,11 @@ internal sealed partial class LinuxJoystick : Joystick, IDisposable
             if (!File.Exists(path) || IsGamepad(n))
             {
                 continue;
+            }
+
+            if (EvdevJoystick.TryOpen(n, ReadName(n)) is { } evdev)
+            {
+                return evdev;
             }
 
             int fd = Open(path, OpenReadOnlyNonBlocking);
@@ -85,8 +105,7 @@ internal sealed partial class LinuxJoystick : Joystick, IDisposable
         return index >= 0 && ulong.TryParse(words[index], System.Globalization.NumberStyles.HexNumber, null, out ulong bits) && (bits & (1UL << bit)) != 0;
     }
 
-    /// <summary>Reads the events queued since the last call; a vanished device closes itself.</summary>
-    public unsafe void Poll()
+    public override unsafe void Poll()
     {
         while (fd >= 0)
         {
@@ -125,7 +144,7 @@ internal sealed partial class LinuxJoystick : Joystick, IDisposable
         }
     }
 
-    public void Dispose() => Close();
+    public override void Dispose() => Close();
 
     private void Close()
     {

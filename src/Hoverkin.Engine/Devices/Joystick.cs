@@ -31,6 +31,11 @@ public abstract class Joystick
 
     public abstract float GetRawAxis(int index);
 
+    /// <summary>Buttons and two-position switches the device reports (a radio's switches may be axes instead).</summary>
+    public virtual int ButtonCount => 0;
+
+    public virtual bool GetButton(int index) => false;
+
     /// <summary>Main stick x (-1..1, right positive).</summary>
     public float StickX => Read(Mapping.stickXAxis, Mapping.invertStickX);
 
