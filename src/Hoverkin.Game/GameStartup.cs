@@ -3,11 +3,14 @@ using Hoverkin.Engine.Hosting;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
 using Hoverkin.FpvReference;
+using Hoverkin.GameModes;
 using Hoverkin.Input;
+using Hoverkin.Platform;
 using Hoverkin.Presentation;
 using Hoverkin.Robotics;
 using Hoverkin.Sensors;
 using Hoverkin.Telemetry;
+using Hoverkin.UI;
 
 namespace Hoverkin;
 
@@ -33,11 +36,16 @@ public static class GameStartup
         registry.Register<FlightRecorderBehaviour>();
         registry.Register<ReplayGhostBehaviour>();
         registry.Register<FlightTelemetryHud>();
+        registry.Register<RuntimePerformanceMetrics>();
+        registry.Register<SimulatorMenuController>();
+        registry.Register<TrainingLessonRuntime>();
+        registry.Register<MissionSessionRuntime>();
     }
 
-    /// <summary>Loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
+    /// <summary>Applies the quality profile, loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
     public static bool Start(EngineHost host, string firstScene = FirstScene)
     {
+        PlatformQualityRuntime.Initialize(false);
         if (!host.Scenes.LoadSceneNow(firstScene))
         {
             return false;

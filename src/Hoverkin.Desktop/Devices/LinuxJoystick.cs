@@ -87,6 +87,8 @@ internal sealed partial class LinuxJoystick : PolledJoystick
             {
                 return joystick;
             }
+
+            joystick.Dispose();
         }
 
         return null;

@@ -26,6 +26,12 @@ internal sealed class DesktopOptions
     /// <summary>Scene to start on instead of the game's start scene.</summary>
     public string? Scene { get; private set; }
 
+    /// <summary>Mission id selected at start, as the command deck's card would.</summary>
+    public string? SelectMission { get; private set; }
+
+    /// <summary>Training lesson id selected at start.</summary>
+    public string? SelectLesson { get; private set; }
+
     /// <summary>Flat colours instead of the lit shader (the baseline of the frame-time figures).</summary>
     public bool Unlit { get; private set; }
 
@@ -43,6 +49,9 @@ internal sealed class DesktopOptions
 
     /// <summary>4× multisampling when the quality settings ask for it: auto leaves it off on a software rasteriser.</summary>
     public MultisampleChoice Msaa { get; private set; }
+
+    /// <summary>Airframe id flown for this run (diagnostic; the profile file is not changed).</summary>
+    public string? SelectDrone { get; private set; }
 
     /// <summary>World render scale override (0.25..2); null leaves it to the quality settings.</summary>
     public float? ResolutionScale { get; private set; }
@@ -92,6 +101,26 @@ internal sealed class DesktopOptions
                     }
 
                     break;
+                case "--select-mission" or "--select-lesson":
+                    if (!string.IsNullOrWhiteSpace(next) && !next.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (a.Equals("--select-mission", StringComparison.OrdinalIgnoreCase))
+                        {
+                            o.SelectMission = next;
+                        }
+                        else
+                        {
+                            o.SelectLesson = next;
+                        }
+
+                        i++;
+                    }
+                    else
+                    {
+                        warn($"{a} needs an id.");
+                    }
+
+                    break;
                 case "--resolution-scale":
                     if (float.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) && float.IsFinite(scale) && scale > 0f)
                     {
@@ -134,6 +163,18 @@ internal sealed class DesktopOptions
                     else
                     {
                         warn("--keys needs a list such as Space@30,W@40-90.");
+                    }
+
+                    break;
+                case "--select-drone":
+                    if (!string.IsNullOrWhiteSpace(next) && !next.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.SelectDrone = next;
+                        i++;
+                    }
+                    else
+                    {
+                        warn("--select-drone needs an airframe id such as racing-5.");
                     }
 
                     break;
