@@ -70,10 +70,13 @@ internal sealed partial class LinuxJoystick : PolledJoystick
                 continue;
             }
 
-            if (EvdevJoystick.TryOpen(n, ReadName(n)) is { } evdev)
+            var evdev = EvdevJoystick.TryOpen(n, ReadName(n));
+            if (evdev is { IsOpen: true })
             {
                 return evdev;
             }
+
+            evdev?.Dispose();
 
             int fd = Open(path, OpenReadOnlyNonBlocking);
             if (fd < 0)
