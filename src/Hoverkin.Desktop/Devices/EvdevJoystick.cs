@@ -97,15 +97,18 @@ internal sealed partial class EvdevJoystick : PolledJoystick
     private readonly byte[] buffer = new byte[EvdevDecoder.EventSize * 64];
     private int fd;
 
-    private EvdevJoystick(int fd, string name, string devicePath, EvdevDecoder decoder)
+    private EvdevJoystick(int fd, string name, string id, string devicePath, EvdevDecoder decoder)
     {
         this.fd = fd;
         Name = name;
+        Id = id;
         DevicePath = devicePath;
         this.decoder = decoder;
     }
 
     public override string Name { get; }
+
+    public override string Id { get; }
 
     public string DevicePath { get; }
 
@@ -120,7 +123,7 @@ internal sealed partial class EvdevJoystick : PolledJoystick
     public override bool GetButton(int index) => decoder.Button(index);
 
     /// <summary>The event device behind joystick node <paramref name="jsNumber"/>, when it can be read; null otherwise.</summary>
-    public static EvdevJoystick? TryOpen(int jsNumber, string name)
+    public static EvdevJoystick? TryOpen(int jsNumber, string name, string id)
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -146,7 +149,7 @@ internal sealed partial class EvdevJoystick : PolledJoystick
             return null;
         }
 
-        return new EvdevJoystick(fd, name, node, decoder);
+        return new EvdevJoystick(fd, name, id, node, decoder);
     }
 
     public override unsafe void Poll()

@@ -34,14 +34,17 @@ internal sealed partial class LinuxJoystick : PolledJoystick
     private int fd;
     private int axisCount;
 
-    private LinuxJoystick(int fd, string name, string devicePath)
+    private LinuxJoystick(int fd, string name, string devicePath, string id)
     {
         this.fd = fd;
         Name = name;
         DevicePath = devicePath;
+        Id = id;
     }
 
     public override string Name { get; }
+
+    public override string Id { get; }
 
     public string DevicePath { get; }
 
@@ -70,7 +73,7 @@ internal sealed partial class LinuxJoystick : PolledJoystick
                 continue;
             }
 
-            var evdev = EvdevJoystick.TryOpen(n, ReadName(n));
+            var evdev = EvdevJoystick.TryOpen(n, ReadName(n), ReadId(n));
             if (evdev is { IsOpen: true })
             {
                 return evdev;
@@ -84,7 +87,7 @@ internal sealed partial class LinuxJoystick : PolledJoystick
                 continue;
             }
 
-            var joystick = new LinuxJoystick(fd, ReadName(n), path);
+            var joystick = new LinuxJoystick(fd, ReadName(n), path, ReadId(n));
             joystick.Poll();
             if (joystick.IsOpen)
             {
@@ -174,6 +177,22 @@ internal sealed partial class LinuxJoystick : PolledJoystick
         catch (UnauthorizedAccessException)
         {
             return false;
+        }
+    }
+
+    /// <summary>"vendor:product" of joystick node <paramref name="n"/>, as the kernel reports them; empty when unknown.</summary>
+    internal static string ReadId(int n)
+    {
+        try
+        {
+            string folder = $"/sys/class/input/js{n}/device/id/";
+            return File.Exists(folder + "vendor") && File.Exists(folder + "product")
+                ? File.ReadAllText(folder + "vendor").Trim() + ":" + File.ReadAllText(folder + "product").Trim()
+                : string.Empty;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return string.Empty;
         }
     }
 

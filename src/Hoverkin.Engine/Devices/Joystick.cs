@@ -71,6 +71,9 @@ public abstract class Joystick
 
     public abstract string Name { get; }
 
+    /// <summary>Identifies the model beside its name (the desktop gives "vendor:product"); empty when unknown.</summary>
+    public virtual string Id => string.Empty;
+
     /// <summary>Whether the device is switched on for input.</summary>
     public virtual bool Enabled => true;
 
