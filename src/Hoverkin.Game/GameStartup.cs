@@ -40,6 +40,7 @@ public static class GameStartup
         registry.Register<SimulatorMenuController>();
         registry.Register<TrainingLessonRuntime>();
         registry.Register<MissionSessionRuntime>();
+        registry.Register<RadioSetupHud>();
     }
 
     /// <summary>Applies the quality profile, loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
