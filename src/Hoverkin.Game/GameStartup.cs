@@ -43,6 +43,7 @@ public static class GameStartup
         registry.Register<MissionSessionRuntime>();
         registry.Register<RaceGate>();
         registry.Register<RaceTrackProgress>();
+        registry.Register<RadioSetupHud>();
     }
 
     /// <summary>Applies the quality profile, loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
