@@ -279,6 +279,7 @@ add("Flight Scene", components=[
     {"type": "RuntimePerformanceMetrics", "fields": {"showReadout": False}},
     {"type": "SimulatorMenuController", "fields": {"showAtStartup": True}},
     {"type": "RaceTrackProgress", "fields": {"totalGates": len(GATES)}},
+    {"type": "RadioSetupHud", "fields": {"input": "Pilot Input"}},
 ])
 
 root = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
