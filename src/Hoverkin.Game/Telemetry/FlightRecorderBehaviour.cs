@@ -61,7 +61,18 @@ public sealed class FlightRecorderBehaviour : Behaviour
 
     public void StopRecording() => recording = false;
 
-    /// <summary>Writes the flight log under the data directory and returns its full path; "" when there is no recorder.</summary>
+    /// <summary>Seconds a failed export stays on the HUD.</summary>
+    public const float ExportFailureShownSeconds = 5f;
+
+    private double exportFailedAt = double.NegativeInfinity;
+
+    /// <summary>The last export failed (full or read-only disk) within the last few seconds: the HUD says so.</summary>
+    public bool ExportFailureShowing => Time.UnscaledTime - exportFailedAt < ExportFailureShownSeconds;
+
+    /// <summary>
+    /// Writes the flight log under the data directory and returns its full path; "" when there is no recorder or the
+    /// disk refused it (one warning, and the HUD shows the failure; the recording stays for another try).
+    /// </summary>
     public string ExportCsv()
     {
         if (recorder is null)
@@ -69,10 +80,20 @@ public sealed class FlightRecorderBehaviour : Behaviour
             return string.Empty;
         }
 
-        string folder = Path.Combine(Host.DataPath, FolderName);
-        Directory.CreateDirectory(folder);
-        string path = Path.GetFullPath(Path.Combine(folder, FileName(filePrefix, UtcNow())));
-        AtomicFile.WriteAllText(path, recorder.ToCsv());
+        string path = Path.GetFullPath(Path.Combine(Host.DataPath, FolderName, FileName(filePrefix, UtcNow())));
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            AtomicFile.WriteAllText(path, recorder.ToCsv());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            exportFailedAt = Time.UnscaledTime;
+            Log.Warning("[Hoverkin] Flight log not exported: " + ex.Message);
+            return string.Empty;
+        }
+
+        exportFailedAt = double.NegativeInfinity;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Hoverkin] Flight log exported: {0} ({1} samples)", path, recorder.Records.Count));
         return path;
     }
