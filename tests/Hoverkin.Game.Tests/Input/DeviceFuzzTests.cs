@@ -5,6 +5,11 @@ using Hoverkin.Engine.Physics;
 namespace Hoverkin.Game.Tests.Input;
 
 /// <summary>Random device values (fixed seeds) through the RC input never reach the drone or the physics as non-finite numbers.</summary>
+/// <remarks>
+/// In the process-wide collection: each of its quarter million frames makes its host the current one, which would
+/// pull the profile of a test running beside it into this test's folder.
+/// </remarks>
+[Collection(ProcessWideState.Name)]
 public class DeviceFuzzTests
 {
     private static readonly float[] Hostile =
