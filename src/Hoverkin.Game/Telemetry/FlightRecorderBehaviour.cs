@@ -164,6 +164,9 @@ public sealed class FlightRecorderBehaviour : Behaviour
         startAngularVelocity = body?.AngularVelocity ?? Vector3.Zero;
     }
 
+    /// <summary>Longest prefix kept, so the whole name stays well inside every file system's limit.</summary>
+    internal const int MaxPrefixLength = 64;
+
     // An authored prefix is a file name part, never a path.
     private static string SafePrefix(string? prefix)
     {
@@ -172,8 +175,13 @@ public sealed class FlightRecorderBehaviour : Behaviour
             return string.Empty;
         }
 
+        if (prefix.Length > MaxPrefixLength)
+        {
+            prefix = prefix[..MaxPrefixLength];
+        }
+
         var invalid = Path.GetInvalidFileNameChars();
-        if (prefix.IndexOfAny(invalid) < 0 && prefix.IndexOf('\\', StringComparison.Ordinal) < 0)
+        if (prefix.IndexOfAny(invalid) < 0 && prefix.IndexOf('\\', StringComparison.Ordinal) < 0 && prefix.IndexOf(':', StringComparison.Ordinal) < 0 && !prefix.Any(char.IsControl))
         {
             return prefix;
         }
@@ -181,7 +189,7 @@ public sealed class FlightRecorderBehaviour : Behaviour
         var chars = prefix.ToCharArray();
         for (int i = 0; i < chars.Length; i++)
         {
-            if (chars[i] == '\\' || Array.IndexOf(invalid, chars[i]) >= 0)
+            if (chars[i] == '\\' || chars[i] == ':' || char.IsControl(chars[i]) || Array.IndexOf(invalid, chars[i]) >= 0)
             {
                 chars[i] = '_';
             }
