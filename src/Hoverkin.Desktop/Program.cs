@@ -45,6 +45,7 @@ public static class Program
         }
 
         DiagnosticScenes.Register(host);
+        Hoverkin.Store.DroneSelectionSwitch.Install(host, options.SelectDrone);
         if (!GameStartup.Start(host, options.Scene ?? GameStartup.FirstScene) && options.Scene is null)
         {
             // Until the game's scenes exist, open on something that shows the renderer works.

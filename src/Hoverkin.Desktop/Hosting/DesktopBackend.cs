@@ -55,7 +55,8 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         DesktopLog.Info = text => host.Log.Info("[Hoverkin] " + text);
         if (options.ResolutionScale is { } scale)
         {
-            host.Quality.ResizeBuffers(scale, scale);
+            // An explicit switch wins over the quality profile the game applies at start-up.
+            host.Quality.PinResolutionScale(scale);
         }
 
         var flags = ConfigFlags.ResizableWindow;

@@ -15,7 +15,7 @@ internal static class DisplayCheck
             return null;
         }
 
-        string? display = Environment.GetEnvironmentVariable("DISPLAY");
+        string? display = System.Environment.GetEnvironmentVariable("DISPLAY");
         problem = FindX11Problem(display, File.Exists);
         if (problem != null)
         {

@@ -18,12 +18,12 @@ internal static class RendererProbe
     /// <param name="x11">the display connection held until the window is up; its server is asked, not a new one.</param>
     public static bool? SoftwareBeforeWindow(X11Connection? x11)
     {
-        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } forced && forced != "0")
+        if (System.Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } forced && forced != "0")
         {
             return true;
         }
 
-        if (Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is { } driver && IsSoftwareRenderer(driver))
+        if (System.Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is { } driver && IsSoftwareRenderer(driver))
         {
             return true;
         }

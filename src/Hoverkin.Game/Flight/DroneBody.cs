@@ -55,6 +55,9 @@ public sealed class DroneBody : Behaviour
 
     public bool IsReplayGhost => replayGhost;
 
+    /// <summary>The battery's voltage after the last step; the profile's nominal voltage before the first.</summary>
+    public float BatteryVoltage => motorModel?.BatteryVoltage ?? profile.batteryNominalVoltage;
+
     /// <summary>Stores the sticks for the next physics steps; a non-finite value counts as centred stick or zero throttle.</summary>
     public void SetInput(float nextRoll, float nextPitch, float nextYaw, float nextThrottle, bool nextArmed, FlightMode nextMode)
     {

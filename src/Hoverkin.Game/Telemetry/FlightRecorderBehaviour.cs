@@ -37,6 +37,9 @@ public sealed class FlightRecorderBehaviour : Behaviour
     /// <summary>The records in recording order; null while the component has not been created in a scene.</summary>
     public IReadOnlyList<FlightRecord>? Records => recorder?.Records;
 
+    /// <summary>The battery voltage of each record; null while the component has not been created in a scene.</summary>
+    public IReadOnlyList<float>? BatteryVoltages => recorder?.BatteryVoltages;
+
     public Vector3 StartPosition => startPosition;
 
     /// <summary>All components 0 until a recording has captured a pose.</summary>
@@ -73,29 +76,75 @@ public sealed class FlightRecorderBehaviour : Behaviour
     /// Writes the flight log under the data directory and returns its full path; "" when there is no recorder or the
     /// disk refused it (one warning, and the HUD shows the failure; the recording stays for another try).
     /// </summary>
-    public string ExportCsv()
+    public string ExportCsv() => ExportCsv(UtcNow());
+
+    /// <summary>
+    /// Writes the recording as a blackbox log beside the CSV ("&lt;same stem&gt;.bbl") and returns its full path;
+    /// "" (and no file) when there is no recorder, nothing was recorded or the disk refused it.
+    /// </summary>
+    public string ExportBlackbox() => ExportBlackbox(UtcNow());
+
+    private string ExportCsv(DateTime utc)
     {
         if (recorder is null)
         {
             return string.Empty;
         }
 
-        string path = Path.GetFullPath(Path.Combine(Host.DataPath, FolderName, FileName(filePrefix, UtcNow())));
+        string path;
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            path = ExportPath(FileName(filePrefix, utc));
             AtomicFile.WriteAllText(path, recorder.ToCsv());
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            exportFailedAt = Time.UnscaledTime;
-            Log.Warning("[Hoverkin] Flight log not exported: " + ex.Message);
+            ExportFailed("Flight log not exported: " + ex.Message);
             return string.Empty;
         }
 
         exportFailedAt = double.NegativeInfinity;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Hoverkin] Flight log exported: {0} ({1} samples)", path, recorder.Records.Count));
         return path;
+    }
+
+    private string ExportBlackbox(DateTime utc)
+    {
+        if (recorder is null || recorder.Records.Count == 0)
+        {
+            Log.Info("[Hoverkin] Blackbox log not written: nothing recorded");
+            return string.Empty;
+        }
+
+        VehicleProfile profile = drone is { IsDestroyed: false } ? drone.Profile : new VehicleProfile();
+        byte[] log = BlackboxLog.Write(recorder.Records, recorder.BatteryVoltages, profile, Time.FixedDeltaTime);
+        string path;
+        try
+        {
+            path = ExportPath(Path.ChangeExtension(FileName(filePrefix, utc), BlackboxLog.FileExtension));
+            AtomicFile.WriteAllBytes(path, log);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ExportFailed("Blackbox log not exported: " + ex.Message);
+            return string.Empty;
+        }
+
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Hoverkin] Blackbox log exported: {0} ({1} frames)", path, recorder.Records.Count));
+        return path;
+    }
+
+    private void ExportFailed(string message)
+    {
+        exportFailedAt = Time.UnscaledTime;
+        Log.Warning("[Hoverkin] " + message);
+    }
+
+    private string ExportPath(string fileName)
+    {
+        string folder = Path.Combine(Host.DataPath, FolderName);
+        Directory.CreateDirectory(folder);
+        return Path.GetFullPath(Path.Combine(folder, fileName));
     }
 
     /// <summary>"{prefix}_{yyyyMMdd_HHmmss}.csv" in the invariant culture, so the digits and calendar never depend on the pilot's locale.</summary>
@@ -122,7 +171,7 @@ public sealed class FlightRecorderBehaviour : Behaviour
         }
 
         elapsed += Time.FixedDeltaTime;
-        recorder.Record(elapsed, drone.CurrentInput, drone.CurrentState, drone.CurrentMotors);
+        recorder.Record(elapsed, drone.CurrentInput, drone.CurrentState, drone.CurrentMotors, drone.BatteryVoltage);
     }
 
     protected override void Update()
@@ -146,7 +195,10 @@ public sealed class FlightRecorderBehaviour : Behaviour
 
         if (keyboard.WasPressed(Key.F6))
         {
-            ExportCsv();
+            // One time stamp, so the two files share their stem.
+            DateTime now = UtcNow();
+            ExportCsv(now);
+            ExportBlackbox(now);
         }
     }
 

@@ -38,7 +38,7 @@ public sealed class FlightLabWindowTests
     {
         Assert.True(screen.Display != null, screen.Problem);
         // On the ground, so the picture does not depend on how long the frames of a loaded machine take.
-        using var run = GameRun.Start(screen.Display, null, "--frames", "30", "--screenshot", "fpv.png", "--keys", "C@5");
+        using var run = GameRun.Start(screen.Display, null, "--frames", "30", "--screenshot", "fpv.png", "--keys", "Escape@3,C@5"); // Escape closes the command deck the lab opens with
         run.AssertExitedCleanly();
         var picture = run.Picture("fpv.png");
         // Level with the camera tilted up: dark sky across the top band, the lit yard along the bottom band.

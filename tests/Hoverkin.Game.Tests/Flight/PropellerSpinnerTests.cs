@@ -19,15 +19,18 @@ public sealed class PropellerSpinnerTests
         var spinner = propeller.GetComponent<PropellerSpinner>()!;
         Vector3 axle = propeller.Transform.LocalPosition;
 
-        // Full right roll: the left motors run at full command, the right ones at none.
+        // Right roll: the left motors run faster than the right ones.
         rig.Drone.SetInput(1f, 0f, 0f, 0.5f, true, FlightMode.Acro);
         rig.Host.RunFrames(6, Frame);
         float command = PropellerSpinner.Command(rig.Drone.CurrentMotors, spinner.motor);
-        Assert.Equal(corner[1] == 'L' ? 1f : 0f, command);
+        Assert.True(corner[1] == 'L' ? command > 0.55f : command is > 0f and < 0.45f, $"command {command}");
 
         float before = spinner.AngleDegrees;
         rig.Host.RunFrame(Frame);
         float turned = Wrap(spinner.AngleDegrees - before);
+
+        // The frame's update sees the command of the frame's last physics step.
+        command = PropellerSpinner.Command(rig.Drone.CurrentMotors, spinner.motor);
         float expected = (spinner.clockwise ? 1f : -1f) * command * spinner.turnsPerSecondAtFullCommand * 360f * Frame;
         Assert.Equal(expected, turned, 1e-3f);
 

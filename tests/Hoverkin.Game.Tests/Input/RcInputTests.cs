@@ -176,6 +176,27 @@ public class RcInputTests
     }
 
     [Fact]
+    public void TheAuthoredArmStatePassesTheGateAndWritingItLaterArmsNothing()
+    {
+        using var rig = new RcRig(i => i.armed = true);
+        var drone = rig.AddDrone();
+        rig.PlugGamepad();
+        rig.Run();
+        Assert.True(drone.IsArmed);
+
+        rig.Devices.Gamepad = null;
+        rig.Run(5);
+        Assert.True(rig.Input.RequiresManualRearm);
+        Assert.False(drone.IsArmed);
+
+        // Only the gate arms: the authored field is the start value, not a back door.
+        rig.Input.armed = true;
+        rig.Run();
+        Assert.False(rig.Input.IsArmed);
+        Assert.False(drone.IsArmed);
+    }
+
+    [Fact]
     public void UnpluggingTheGamepadInFlightDisarmsAndBlocksArmingUntilADeviceIsBack()
     {
         using var rig = new RcRig();

@@ -2,6 +2,7 @@ using System.Text;
 using Hoverkin.Accounts;
 using Hoverkin.Engine.Content;
 using Hoverkin.Engine.Hosting;
+using Hoverkin.Engine.Scenes;
 using Hoverkin.Engine.Storage;
 using Hoverkin.Game.Tests.Accounts;
 using Hoverkin.GameModes;
@@ -16,7 +17,7 @@ namespace Hoverkin.Game.Tests.Reliability;
 public sealed class ContentFuzzTests
 {
     // HOVERKIN_FUZZ_SCALE=10 multiplies every count for a long run.
-    private static readonly int Scale = int.TryParse(Environment.GetEnvironmentVariable("HOVERKIN_FUZZ_SCALE"), out int n) && n > 0 ? n : 1;
+    private static readonly int Scale = int.TryParse(System.Environment.GetEnvironmentVariable("HOVERKIN_FUZZ_SCALE"), out int n) && n > 0 ? n : 1;
     private static readonly int MutationsPerFile = 24 * Scale;
     private static readonly int StoreMutations = 400 * Scale;
 
@@ -57,6 +58,14 @@ public sealed class ContentFuzzTests
                     {
                         GameStartup.Start(host);
                         host.RunFrames(5, 1f / 60f);
+                        if (relativePath.StartsWith("Prefabs/", StringComparison.Ordinal)
+                            && PrefabReference.TryCreate(relativePath["Prefabs/".Length..].Replace(PrefabReference.Extension, string.Empty, StringComparison.Ordinal), out var prefab))
+                        {
+                            // A reusable object placed while running, the way an airframe's visual model is.
+                            SceneFileReader.Instantiate(host, prefab, host.CreateObject("Fuzz Parent").Transform);
+                            host.RunFrames(5, 1f / 60f);
+                        }
+
                         if (relativePath.StartsWith("Scenes/", StringComparison.Ordinal))
                         {
                             host.Scenes.LoadSceneNow(Path.GetFileName(relativePath).Replace(".scene.json", string.Empty, StringComparison.Ordinal));
@@ -157,14 +166,27 @@ public sealed class ContentFuzzTests
         Assert.True(refused > StoreMutations / 4, $"only {refused} of {StoreMutations} damaged preference files were refused");
     }
 
+    // Every asset type that names its own resource path, the missions and the quality profiles.
     private static void LoadEveryCatalog(EngineHost host)
     {
-        var content = host.Resources.Load<SimulatorContentCatalog>(SimulatorContentCatalog.ResourcePath);
-        _ = host.Resources.Load<GameModePresentationCatalog>(GameModePresentationCatalog.ResourcePath);
-        _ = content?.missions?.ToString();
+        var load = typeof(Engine.Content.ResourceStore).GetMethod(nameof(Engine.Content.ResourceStore.Load))!;
+        foreach (var type in typeof(GameStartup).Assembly.GetTypes())
+        {
+            if (type.GetField("ResourcePath", System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static) is { IsLiteral: true } field
+                && type.IsClass && !type.IsAbstract)
+            {
+                load.MakeGenericMethod(type).Invoke(host.Resources, [(string)field.GetRawConstantValue()!]);
+            }
+        }
+
         foreach (var file in Directory.EnumerateFiles(Path.Combine(host.Resources.ResourcesPath, "Hoverkin", "Content", "Missions"), "*.json"))
         {
             _ = host.Resources.Load<MissionDefinition>("Hoverkin/Content/Missions/" + Path.GetFileNameWithoutExtension(file));
+        }
+
+        foreach (var file in Directory.EnumerateFiles(Path.Combine(host.Resources.ResourcesPath, "Hoverkin", "QualityProfiles"), "*.json"))
+        {
+            _ = host.Resources.Load<Hoverkin.Platform.DroneQualityProfile>(Hoverkin.Platform.PlatformQualityRuntime.ResourcesFolder + Path.GetFileNameWithoutExtension(file));
         }
     }
 
