@@ -34,15 +34,15 @@ public sealed partial class SimulatorMenuController : Behaviour
     internal const string ContentCatalogPath = "Hoverkin/Content/SimulatorContentCatalog";
 
     internal const string CaptureWorldSwitch = "-capture-world";
+
+    /// <summary>The race yard's own screenshot; the deck stays closed so that the picture is of the yard.</summary>
+    internal const string CaptureRaceSwitch = "-capture";
     internal const string CaptureStereoSwitch = "-capture-stereo";
     internal const string CaptureMenuSwitch = "-capture-menu";
     internal const string CaptureTrainingSwitch = "-capture-training";
     internal const string CaptureAreasSwitch = "-capture-areas";
     internal const string CaptureStoreSwitch = "-capture-store";
     internal const string CaptureMembershipSwitch = "-capture-membership";
-
-    /// <summary>The race yard's own screenshot: it shows the race, so the deck stays closed.</summary>
-    internal const string RaceCaptureSwitch = "-capture";
 
     /// <summary>Matched exactly, as the showcase capture itself matches it.</summary>
     internal const string ShowcaseSwitch = "-capture-drone-showcase";
@@ -175,6 +175,7 @@ public sealed partial class SimulatorMenuController : Behaviour
 
         var args = Host.CommandLine;
         bool captureWorld = args.Has(CaptureWorldSwitch);
+        bool captureRace = args.Has(CaptureRaceSwitch);
         bool captureStereo = args.Has(CaptureStereoSwitch);
         bool captureTraining = args.Has(CaptureTrainingSwitch);
         bool captureAreas = args.Has(CaptureAreasSwitch);
@@ -201,8 +202,7 @@ public sealed partial class SimulatorMenuController : Behaviour
 
         // The showcase and race pictures are of the flight, and the arriving end of a load the deck started needs no second choice.
         bool arrivingFromDeck = ConsumeDeckLoad();
-        bool otherCapture = args.Has(RaceCaptureSwitch) || args.HasExact(ShowcaseSwitch);
-        visible = showAtStartup && !captureWorld && !captureStereo && !otherCapture && !arrivingFromDeck;
+        visible = showAtStartup && !captureWorld && !captureRace && !captureStereo && !args.HasExact(ShowcaseSwitch) && !arrivingFromDeck;
         IsVisible = visible;
         if (visible)
         {
