@@ -37,6 +37,7 @@ public static class GameStartup
         registry.Register<FlightTelemetryHud>();
         registry.Register<RuntimePerformanceMetrics>();
         registry.Register<SimulatorMenuController>();
+        registry.Register<CrashRecovery>();
     }
 
     /// <summary>Applies the quality profile, loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
