@@ -38,6 +38,7 @@ public static class GameStartup
         registry.Register<RuntimePerformanceMetrics>();
         registry.Register<SimulatorMenuController>();
         registry.Register<CrashRecovery>();
+        registry.Register<FlightStartCard>();
     }
 
     /// <summary>Applies the quality profile, loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
