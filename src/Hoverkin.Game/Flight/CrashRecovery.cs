@@ -214,7 +214,8 @@ public sealed class CrashRecovery : Behaviour
             panelTexture = Texture2D.Solid(new Color(0.005f, 0.02f, 0.03f, 0.82f), "CrashRecovery.panel");
         }
 
-        bool hint = drone is { IsDestroyed: false } && !drone.IsArmed && drone.Transform.Up.Y < 0f;
+        // Holding Space disarms first, then flips: the hint holds armed or not.
+        bool hint = drone is { IsDestroyed: false } && drone.Transform.Up.Y < 0f;
         var panel = PanelRect(gui.ScreenWidth, gui.ScreenHeight, hint);
         gui.DrawTexture(panel, panelTexture);
         gui.Label(new Rect(panel.X, panel.Y + 10f, panel.Width, 34f), CrashedText, titleStyle);

@@ -6,7 +6,7 @@ namespace Hoverkin.Input;
 /// Keyboard flight for a pilot without sticks (T toggles): the throttle stays where it was put and W / S move it
 /// at a steady rate (a tap nudges, a hold sweeps); arrows and Q / E ease the virtual stick towards full and back
 /// instead of jumping. While disarmed the throttle idles at 0; the first W after arming lifts it to the airframe's
-/// hover throttle, so arming never launches the drone.
+/// hover throttle, so arming never launches the drone. The throttle handed on is damped by the climb rate.
 /// </summary>
 public sealed class KeyboardAssist
 {
@@ -21,6 +21,15 @@ public sealed class KeyboardAssist
 
     /// <summary>Stick travel per second back to centre once the key is let go.</summary>
     public const float StickReturnPerSecond = 6f;
+
+    /// <summary>
+    /// Throttle taken off per m/s of climb (and added per m/s of sink), at most <see cref="MaxClimbDamping"/>. On keys
+    /// alone the held throttle is a third integral of the height; this damping makes a throttle a little above hover a
+    /// steady climb instead of an ever faster one, which is what makes a keyboard hover possible.
+    /// </summary>
+    public const float ClimbDampingPerMeterPerSecond = 0.04f;
+
+    public const float MaxClimbDamping = 0.1f;
 
     private float throttle;
     private bool engaged;
@@ -57,7 +66,7 @@ public sealed class KeyboardAssist
     /// One frame of keyboard flight. <paramref name="deltaSeconds"/> is the scaled frame time: a paused game moves
     /// nothing. Returns the sticks and throttle to fly.
     /// </summary>
-    public (float Roll, float Pitch, float Yaw, float Throttle) Step(IKeyboard keyboard, float deltaSeconds, bool armed, float hoverThrottle)
+    public (float Roll, float Pitch, float Yaw, float Throttle) Step(IKeyboard keyboard, float deltaSeconds, bool armed, float hoverThrottle, float climbMetersPerSecond = 0f)
     {
         if (!armed)
         {
@@ -75,7 +84,10 @@ public sealed class KeyboardAssist
             }
         }
 
-        return (roll, pitch, yaw, Throttle);
+        float damping = float.IsFinite(climbMetersPerSecond)
+            ? Math.Clamp(climbMetersPerSecond * ClimbDampingPerMeterPerSecond, -MaxClimbDamping, MaxClimbDamping)
+            : 0f;
+        return (roll, pitch, yaw, engaged ? Clamp01(throttle - damping) : 0f);
     }
 
     private void StepThrottle(IKeyboard keyboard, float dt, float hoverThrottle)

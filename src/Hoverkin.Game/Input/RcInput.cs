@@ -235,7 +235,7 @@ public class RcInput : Behaviour
             }
             else if (keyboard is not null && keyboardAssist.Enabled)
             {
-                (roll, pitch, yaw, throttle) = keyboardAssist.Step(keyboard, Time.FrameDeltaTime, isArmed, HoverThrottle());
+                (roll, pitch, yaw, throttle) = keyboardAssist.Step(keyboard, Time.FrameDeltaTime, isArmed, HoverThrottle(), drone?.CurrentState.VerticalSpeed ?? 0f);
             }
             else if (keyboard is not null)
             {

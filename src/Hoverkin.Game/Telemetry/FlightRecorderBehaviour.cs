@@ -23,7 +23,7 @@ public sealed class FlightRecorderBehaviour : Behaviour
 
     /// <summary>What F6 says on screen; {0} the file name, {1} the rows written.</summary>
     public const string ExportedFormat = "Flight log saved: {0}  ·  {1:N0} rows";
-    public const string NothingRecordedText = "Nothing recorded yet, so no log was written  ·  F5 starts recording";
+    public const string NothingRecordedText = "Nothing recorded, so nothing was written  ·  F5 records";
     public const string ExportFailedFormat = "Flight log not saved: {0}";
 
     /// <summary>Seconds of real time the export message stays on screen.</summary>

@@ -203,9 +203,9 @@ public sealed class FlightStartCard : Behaviour
         titleStyle.normal.textColor = Accent;
         tinyStyle = new GuiStyle(skin.label) { fontSize = 11 };
         tinyStyle.normal.textColor = new Color(0.42f, 0.72f, 0.78f, 1f);
-        keyStyle = new GuiStyle(skin.label) { fontSize = 12, fontStyle = FontStyle.Bold };
+        keyStyle = new GuiStyle(skin.label) { fontSize = 12, fontStyle = FontStyle.Bold, alignment = TextAnchor.MiddleLeft };
         keyStyle.normal.textColor = new Color(0.55f, 0.86f, 0.92f, 1f);
-        textStyle = new GuiStyle(skin.label) { fontSize = 15 };
+        textStyle = new GuiStyle(skin.label) { fontSize = 15, alignment = TextAnchor.MiddleLeft };
         textStyle.normal.textColor = new Color(0.92f, 0.96f, 0.98f, 1f);
         inputStyle = new GuiStyle(skin.label) { fontSize = 13, fontStyle = FontStyle.Bold };
         inputStyle.normal.textColor = new Color(0.42f, 1f, 0.68f, 1f);
