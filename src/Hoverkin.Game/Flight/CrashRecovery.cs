@@ -189,9 +189,10 @@ public sealed class CrashRecovery : Behaviour
             }
         }
 
-        var keyboard = Host.Devices.Keyboard;
+        // Backspace also steps back through the command deck's pages; keys meant for the deck stay there.
+        var keyboard = SimulatorMenuController.IsVisible || Host.Gui.KeyboardFocused ? null : Host.Devices.Keyboard;
         UpdateFlip(keyboard, dt);
-        if (keyboard is not null && keyboard.WasPressed(ResetKey) && !Host.Gui.KeyboardFocused)
+        if (keyboard is not null && keyboard.WasPressed(ResetKey))
         {
             ResetDrone();
         }

@@ -24,13 +24,13 @@ public sealed class FlightRecorderBehaviour : Behaviour
     /// <summary>What F6 says on screen; {0} the file name, {1} the rows written.</summary>
     public const string ExportedFormat = "Flight log saved: {0}  ·  {1:N0} rows";
     public const string NothingRecordedText = "Nothing recorded, so nothing was written  ·  F5 records";
-    public const string ExportFailedFormat = "Flight log not saved: {0}";
+    public const string ExportFailedFormat = "Not saved  ·  {0}";
 
     /// <summary>Seconds of real time the export message stays on screen.</summary>
     public const float ExportMessageSeconds = 4f;
 
     private static readonly System.Text.CompositeFormat Exported = System.Text.CompositeFormat.Parse(ExportedFormat);
-    private static readonly System.Text.CompositeFormat ExportFailed = System.Text.CompositeFormat.Parse(ExportFailedFormat);
+    private static readonly System.Text.CompositeFormat ExportFailedMessage = System.Text.CompositeFormat.Parse(ExportFailedFormat);
 
     public DroneBody? drone;
     public bool recordOnStart;
@@ -44,6 +44,7 @@ public sealed class FlightRecorderBehaviour : Behaviour
     private Vector3 startVelocity;
     private Vector3 startAngularVelocity;
     private string exportMessage = string.Empty;
+    private string lastExportError = string.Empty;
     private bool exportMessageWarns;
     private double exportMessageUntil = double.NegativeInfinity;
     private GuiStyle? messageStyle;
@@ -87,12 +88,23 @@ public sealed class FlightRecorderBehaviour : Behaviour
 
     public void StopRecording() => recording = false;
 
-    /// <summary>Writes the flight log under the data directory and returns its full path; "" when there is no recorder.</summary>
+    /// <summary>Seconds a failed export stays on the HUD.</summary>
+    public const float ExportFailureShownSeconds = 5f;
+
+    private double exportFailedAt = double.NegativeInfinity;
+
+    /// <summary>The last export failed (full or read-only disk) within the last few seconds: the HUD says so.</summary>
+    public bool ExportFailureShowing => Time.UnscaledTime - exportFailedAt < ExportFailureShownSeconds;
+
+    /// <summary>
+    /// Writes the flight log under the data directory and returns its full path; "" when there is no recorder or the
+    /// disk refused it (one warning, and the HUD shows the failure; the recording stays for another try).
+    /// </summary>
     public string ExportCsv() => ExportCsv(UtcNow());
 
     /// <summary>
     /// Writes the recording as a blackbox log beside the CSV ("&lt;same stem&gt;.bbl") and returns its full path;
-    /// "" (and no file) when there is no recorder or nothing was recorded.
+    /// "" (and no file) when there is no recorder, nothing was recorded or the disk refused it.
     /// </summary>
     public string ExportBlackbox() => ExportBlackbox(UtcNow());
 
@@ -103,8 +115,19 @@ public sealed class FlightRecorderBehaviour : Behaviour
             return string.Empty;
         }
 
-        string path = ExportPath(FileName(filePrefix, utc));
-        AtomicFile.WriteAllText(path, recorder.ToCsv());
+        string path;
+        try
+        {
+            path = ExportPath(FileName(filePrefix, utc));
+            AtomicFile.WriteAllText(path, recorder.ToCsv());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ExportFailed("Flight log not exported: " + ex.Message);
+            return string.Empty;
+        }
+
+        exportFailedAt = double.NegativeInfinity;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Hoverkin] Flight log exported: {0} ({1} samples)", path, recorder.Records.Count));
         return path;
     }
@@ -119,10 +142,27 @@ public sealed class FlightRecorderBehaviour : Behaviour
 
         VehicleProfile profile = drone is { IsDestroyed: false } ? drone.Profile : new VehicleProfile();
         byte[] log = BlackboxLog.Write(recorder.Records, recorder.BatteryVoltages, profile, Time.FixedDeltaTime);
-        string path = ExportPath(Path.ChangeExtension(FileName(filePrefix, utc), BlackboxLog.FileExtension));
-        AtomicFile.WriteAllBytes(path, log);
+        string path;
+        try
+        {
+            path = ExportPath(Path.ChangeExtension(FileName(filePrefix, utc), BlackboxLog.FileExtension));
+            AtomicFile.WriteAllBytes(path, log);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ExportFailed("Blackbox log not exported: " + ex.Message);
+            return string.Empty;
+        }
+
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Hoverkin] Blackbox log exported: {0} ({1} frames)", path, recorder.Records.Count));
         return path;
+    }
+
+    private void ExportFailed(string message)
+    {
+        exportFailedAt = Time.UnscaledTime;
+        lastExportError = message;
+        Log.Warning("[Hoverkin] " + message);
     }
 
     private string ExportPath(string fileName)
@@ -229,19 +269,18 @@ public sealed class FlightRecorderBehaviour : Behaviour
             return;
         }
 
-        try
+        // One time stamp, so the two files share their stem.
+        DateTime now = UtcNow();
+        string path = ExportCsv(now);
+        if (path.Length == 0)
         {
-            // One time stamp, so the two files share their stem.
-            DateTime now = UtcNow();
-            string path = ExportCsv(now);
-            ExportBlackbox(now);
-            ShowExportMessage(string.Format(CultureInfo.CurrentCulture, Exported, Path.GetFileName(path), rows), warns: false);
+            // The export has logged why; a refused write is never shown as a save.
+            ShowExportMessage(string.Format(CultureInfo.CurrentCulture, ExportFailedMessage, lastExportError), warns: true);
+            return;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("[Hoverkin] Flight log not saved: " + ex.Message);
-            ShowExportMessage(string.Format(CultureInfo.CurrentCulture, ExportFailed, ex.Message), warns: true);
-        }
+
+        ExportBlackbox(now);
+        ShowExportMessage(string.Format(CultureInfo.CurrentCulture, Exported, Path.GetFileName(path), rows), warns: false);
     }
 
     private void ShowExportMessage(string text, bool warns)
@@ -265,6 +304,9 @@ public sealed class FlightRecorderBehaviour : Behaviour
         startAngularVelocity = body?.AngularVelocity ?? Vector3.Zero;
     }
 
+    /// <summary>Longest prefix kept, so the whole name stays well inside every file system's limit.</summary>
+    internal const int MaxPrefixLength = 64;
+
     // An authored prefix is a file name part, never a path.
     private static string SafePrefix(string? prefix)
     {
@@ -273,8 +315,13 @@ public sealed class FlightRecorderBehaviour : Behaviour
             return string.Empty;
         }
 
+        if (prefix.Length > MaxPrefixLength)
+        {
+            prefix = prefix[..MaxPrefixLength];
+        }
+
         var invalid = Path.GetInvalidFileNameChars();
-        if (prefix.IndexOfAny(invalid) < 0 && prefix.IndexOf('\\', StringComparison.Ordinal) < 0)
+        if (prefix.IndexOfAny(invalid) < 0 && prefix.IndexOf('\\', StringComparison.Ordinal) < 0 && prefix.IndexOf(':', StringComparison.Ordinal) < 0 && !prefix.Any(char.IsControl))
         {
             return prefix;
         }
@@ -282,7 +329,7 @@ public sealed class FlightRecorderBehaviour : Behaviour
         var chars = prefix.ToCharArray();
         for (int i = 0; i < chars.Length; i++)
         {
-            if (chars[i] == '\\' || Array.IndexOf(invalid, chars[i]) >= 0)
+            if (chars[i] == '\\' || chars[i] == ':' || char.IsControl(chars[i]) || Array.IndexOf(invalid, chars[i]) >= 0)
             {
                 chars[i] = '_';
             }

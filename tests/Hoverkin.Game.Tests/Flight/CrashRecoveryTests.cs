@@ -122,6 +122,14 @@ public sealed class CrashRecoveryTests : IDisposable
         Assert.True(Crash.IsCrashed);
         int samples = recorder.SampleCount;
 
+        // Backspace inside the command deck steps back through its pages and resets nothing.
+        _t.Backend.Keyboard.Tap(Key.M);
+        _t.Host.RunFrame(Frame);
+        _t.Backend.Keyboard.Tap(Key.Backspace);
+        _t.Host.RunFrame(Frame);
+        Assert.True(Crash.IsCrashed);
+        Assert.False(SimulatorMenuController.IsVisible); // the home page's Backspace closed the deck
+
         _t.Backend.Keyboard.Tap(Key.Backspace);
         _t.Host.RunFrame(Frame);
 

@@ -55,7 +55,7 @@ public sealed class ExportFeedbackTests
         rig.Steps(5);
         rig.Tap(Key.F6);
 
-        Assert.StartsWith("Flight log not saved: ", rig.Recorder.ExportMessage, StringComparison.Ordinal);
+        Assert.StartsWith("Not saved  ·  Flight log not exported: ", rig.Recorder.ExportMessage, StringComparison.Ordinal);
         Assert.Empty(Gui(rig).WithText("Flight log saved"));
         Assert.True(rig.Recorder.IsRecording);
         rig.Steps(2);
