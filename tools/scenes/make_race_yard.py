@@ -280,6 +280,8 @@ add("Flight Scene", components=[
     {"type": "SimulatorMenuController", "fields": {"showAtStartup": True}},
     {"type": "RaceTrackProgress", "fields": {"totalGates": len(GATES)}},
     {"type": "RadioSetupHud", "fields": {"input": "Pilot Input"}},
+    {"type": "CrashRecovery", "fields": {"drone": "Drone", "input": "Pilot Input", "hud": "Telemetry"}},
+    {"type": "FlightStartCard", "fields": {"input": "Pilot Input"}},
 ])
 
 root = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
