@@ -38,6 +38,44 @@ public sealed class SimulatorMenuShellTests
         Assert.Equal(Matrix3x2.Identity, rig.Host.Gui.Matrix);
     }
 
+    public static TheoryData<Page, int, int> PagesAndScreens()
+    {
+        var data = new TheoryData<Page, int, int>();
+        foreach (var page in Enum.GetValues<Page>())
+        {
+            data.Add(page, 1280, 720);
+            data.Add(page, 1920, 1080);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PagesAndScreens))]
+    public void EveryPageKeepsItsButtonsApartAndOnTheScreen(Page page, int width, int height)
+    {
+        using var rig = new DeckRig(width: width, height: height, author: d => d.page = page);
+        rig.Frames();
+        float s = width / 1280f;
+        var screen = new Rect(0f, 0f, width, height);
+        foreach (var c in rig.Gui.Calls)
+        {
+            var r = c.ScreenRect;
+            Assert.True(r.X >= screen.X - 0.01f && r.Y >= -0.01f && r.XMax <= screen.XMax + 0.01f && r.YMax <= screen.YMax + 0.01f, $"{c.Kind} '{c.Text}' at {r}");
+            Assert.True(MathF.Abs(r.Width - c.Rect.Width * s) < 0.01f && MathF.Abs(r.X - c.Rect.X * s) < 0.01f, $"'{c.Text}' not scaled by {s}");
+        }
+
+        var buttons = rig.Gui.Calls.Where(c => c.Kind == GuiCallKind.Button).ToList();
+        Assert.NotEmpty(buttons);
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            for (int j = i + 1; j < buttons.Count; j++)
+            {
+                Assert.False(buttons[i].Rect.Overlaps(buttons[j].Rect), $"'{buttons[i].Text}' {buttons[i].Rect} overlaps '{buttons[j].Text}' {buttons[j].Rect}");
+            }
+        }
+    }
+
     [Fact]
     public void ShellDrawsTopBarFooterAndTierInCapitals()
     {
@@ -221,15 +259,34 @@ public sealed class SimulatorMenuShellTests
         Assert.True(rig.Deck.Visible);
     }
 
-    [Fact]
-    public void DeckGoingAwayWhileOpenHandsBackTheFlagAndTime()
+    [Theory]
+    [InlineData("load")]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    public void DeckGoingAwayWhileOpenHandsBackTheFlagAndTime(string how)
     {
         using var rig = new DeckRig();
         rig.Frames();
         Assert.True(SimulatorMenuController.IsVisible);
 
-        // Loaded by someone else into a scene without a deck: nothing may stay hidden or frozen.
-        Assert.True(rig.Host.Scenes.LoadScene("NoDeckScene"));
+        // Loaded by someone else into a scene without a deck, or switched off: nothing may stay hidden or frozen.
+        switch (how)
+        {
+            case "load":
+                Assert.True(rig.Host.Scenes.LoadScene("NoDeckScene"));
+                break;
+            case "disable":
+                rig.Deck.Enabled = false;
+                break;
+            case "destroy":
+                rig.Host.Scenes.Destroy(rig.Deck);
+                break;
+            default:
+                rig.Deck.SceneObject.SetActive(false);
+                break;
+        }
+
         rig.Frames(2);
         Assert.False(SimulatorMenuController.IsVisible);
         Assert.Equal(1f, rig.Host.Time.TimeScale);
