@@ -377,6 +377,51 @@ public sealed class SimulatorMenuShellTests
     }
 
     [Fact]
+    public void ATransmittersMenuSwitchTogglesTheDeckAndItsSticksNavigate()
+    {
+        using var rig = new DeckRig(author: d => d.showAtStartup = false);
+        var radio = new ScriptedJoystick(axisCount: 6, buttonCount: 4, name: "Test Radio");
+        var mapping = JoystickMapping.Default.Clone();
+        (mapping.stickXAxis, mapping.stickYAxis, mapping.twistAxis, mapping.invertStickY, mapping.menuButton) = (0, 1, 3, false, 2);
+        radio.Mapping = mapping;
+        radio.SetButton(2, true); // the switch rests high: its position alone opens nothing
+        rig.Host.Devices.Joystick = radio;
+        rig.Frames(3);
+        Assert.False(rig.Deck.Visible);
+
+        void Push(int axis, float value)
+        {
+            radio.SetRawAxis(axis, value);
+            rig.Frames();
+            rig.Frames(); // held: still one gesture
+            radio.SetRawAxis(axis, 0f);
+            rig.Frames();
+        }
+
+        radio.SetButton(2, false);
+        rig.Frames();
+        Assert.True(rig.Deck.Visible);
+        Assert.Equal(0f, rig.Host.Time.TimeScale);
+        rig.Frames();
+
+        Push(1, -0.9f); // pitch back: the focus appears on the first button
+        Assert.Equal("CONTINUE SESSION", FocusedText(rig));
+        Push(1, -0.9f);
+        Assert.Equal("TRAINING CAMPAIGN", FocusedText(rig));
+        Push(1, 0.4f); // between the centre and the gesture threshold: nothing
+        Assert.Equal("TRAINING CAMPAIGN", FocusedText(rig));
+        Push(3, 0.9f); // yaw right presses
+        Assert.Equal(Page.Training, rig.Deck.page);
+        Push(3, -0.9f); // yaw left goes back
+        Assert.Equal(Page.Home, rig.Deck.page);
+
+        radio.SetButton(2, true);
+        rig.Frames();
+        Assert.False(rig.Deck.Visible);
+        Assert.Equal(1f, rig.Host.Time.TimeScale);
+    }
+
+    [Fact]
     public void EnterWithoutMovingPressesThePagesFirstButton()
     {
         using var rig = new DeckRig();
