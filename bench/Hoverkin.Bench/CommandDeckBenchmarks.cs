@@ -6,8 +6,8 @@ using Hoverkin.UI;
 namespace Hoverkin.Bench;
 
 /// <summary>
-/// A headless frame of an otherwise empty scene, without the command deck (the baseline), and with the deck open on
-/// its home page and on the hangar, the page with the most rows; the recorded draw calls are not kept.
+/// A paused headless frame of an otherwise empty scene, without the command deck (the baseline), and with the deck open on
+/// its home page, on the hangar (the page with the most rows) and on the settings page (the most draw calls); the recorded draw calls are not kept.
 /// </summary>
 [MemoryDiagnoser]
 public class CommandDeckBenchmarks
@@ -16,13 +16,16 @@ public class CommandDeckBenchmarks
     private EngineHost bare = null!;
     private EngineHost home = null!;
     private EngineHost hangar = null!;
+    private EngineHost settings = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         bare = NewHost(null);
+        bare.Time.TimeScale = 0f; // paused like the open deck, so only the GUI pass differs
         home = NewHost(SimulatorMenuController.MenuPage.Home);
         hangar = NewHost(SimulatorMenuController.MenuPage.Store);
+        settings = NewHost(SimulatorMenuController.MenuPage.Settings);
     }
 
     [GlobalCleanup]
@@ -43,6 +46,10 @@ public class CommandDeckBenchmarks
 
     [Benchmark]
     public void FrameWithDeckHangar() => hangar.RunFrame(1f / 60f);
+
+    /// <summary>The settings page draws the rate curve dot by dot: the most draw calls of any page.</summary>
+    [Benchmark]
+    public void FrameWithDeckSettings() => settings.RunFrame(1f / 60f);
 
     private EngineHost NewHost(SimulatorMenuController.MenuPage? page)
     {

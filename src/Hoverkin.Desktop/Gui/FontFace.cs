@@ -23,10 +23,41 @@ internal sealed unsafe class FontFace : IGlyphAdvances
             advances[i] = g.AdvanceX != 0 ? g.AdvanceX : font.Recs[i].Width;
         }
 
+        if (!builtIn)
+        {
+            GiveSpacesTheirWidth(font);
+        }
+
         fallbackIndex = glyphIndex.TryGetValue('?', out int q) ? q : 0;
     }
 
     public Font Font { get; }
+
+    /// <summary>
+    /// The atlas builder measures only U+0020: every other space (the no-break and narrow no-break spaces that
+    /// group digits in many cultures, the thin and figure spaces) comes out zero wide, so "1 800" reads "1800".
+    /// Their widths are set from the space's and a digit's, in the native glyphs too, so drawing and measuring agree.
+    /// </summary>
+    private void GiveSpacesTheirWidth(Font font)
+    {
+        if (!glyphIndex.TryGetValue(' ', out int space) || advances[space] <= 0f)
+        {
+            return;
+        }
+
+        float digit = glyphIndex.TryGetValue('0', out int zero) ? advances[zero] : advances[space] * 2f;
+        foreach (var (ch, i) in glyphIndex)
+        {
+            if (advances[i] > 0f || ch > char.MaxValue || char.GetUnicodeCategory((char)ch) != System.Globalization.UnicodeCategory.SpaceSeparator)
+            {
+                continue;
+            }
+
+            float width = FontGlyphs.SpaceWidth(ch, advances[space], digit);
+            advances[i] = width;
+            font.Glyphs[i].AdvanceX = (int)MathF.Round(width);
+        }
+    }
 
     /// <summary>The atlas's current sampling filter.</summary>
     public TextureFilter Filter { get; private set; } = (TextureFilter)(-1);

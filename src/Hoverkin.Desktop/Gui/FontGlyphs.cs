@@ -25,6 +25,15 @@ internal static class FontGlyphs
 
     public static bool Contains(int codepoint) => Array.BinarySearch(Codepoints, codepoint) >= 0;
 
+    /// <summary>The width of a space character from the widths of U+0020 and of a digit: the no-break space as wide as a
+    /// space, the figure space as a digit, the narrow ones (thin, narrow no-break) about 0.6 of a space.</summary>
+    public static float SpaceWidth(int codepoint, float space, float digit) => codepoint switch
+    {
+        0x00A0 => space,
+        0x2007 => digit,
+        _ => MathF.Max(1f, MathF.Round(space * 0.6f)),
+    };
+
     private static int[] Build()
     {
         var set = new SortedSet<int>();

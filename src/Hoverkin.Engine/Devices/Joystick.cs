@@ -23,7 +23,28 @@ public sealed class JoystickMapping
     public int modeButton = -1;
     public bool invertMode;
 
+    /// <summary>The switch that opens and closes the command deck, as an axis or a button (−1: none); each flip toggles it.</summary>
+    public int menuAxis = -1;
+    public int menuButton = -1;
+
     public JoystickMapping Clone() => (JoystickMapping)MemberwiseClone();
+
+    /// <summary>The menu switch's position (true high or pressed); null when none is mapped or present.</summary>
+    public bool? MenuSwitch(Joystick joystick)
+    {
+        ArgumentNullException.ThrowIfNull(joystick);
+        if (menuButton >= 0 && menuButton < joystick.ButtonCount)
+        {
+            return joystick.GetButton(menuButton);
+        }
+
+        if (menuAxis >= 0 && menuAxis < joystick.AxisCount && float.IsFinite(joystick.GetRawAxis(menuAxis)))
+        {
+            return joystick.GetRawAxis(menuAxis) > 0f;
+        }
+
+        return null;
+    }
 
     /// <summary>Whether the arm switch is in its armed position; null when no arm switch is mapped or present.</summary>
     public bool? ArmSwitch(Joystick joystick)

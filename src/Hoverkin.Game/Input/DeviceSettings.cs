@@ -98,6 +98,8 @@ public static class DeviceSettings
         store.SetInt(k + "armButton", mapping.armButton);
         store.SetInt(k + "modeAxis", mapping.modeAxis);
         store.SetInt(k + "modeButton", mapping.modeButton);
+        store.SetInt(k + "menuAxis", mapping.menuAxis);
+        store.SetInt(k + "menuButton", mapping.menuButton);
         store.SetInt(k + "flags",
             (mapping.invertStickX ? 1 : 0) | (mapping.invertStickY ? 2 : 0) | (mapping.invertTrigger ? 4 : 0)
             | (mapping.invertTwist ? 8 : 0) | (mapping.armWhenHigh ? 16 : 0) | (mapping.invertMode ? 32 : 0));
@@ -125,6 +127,8 @@ public static class DeviceSettings
             armButton = Channel(store, k + "armButton", -1),
             modeAxis = Channel(store, k + "modeAxis", -1),
             modeButton = Channel(store, k + "modeButton", -1),
+            menuAxis = Channel(store, k + "menuAxis", -1),
+            menuButton = Channel(store, k + "menuButton", -1),
             invertStickX = (flags & 1) != 0,
             invertStickY = (flags & 2) != 0,
             invertTrigger = (flags & 4) != 0,

@@ -5,7 +5,7 @@ namespace Hoverkin.Input;
 /// <summary>
 /// Learns which channel of a transmitter or flight stick is which control by asking the pilot to move each one in
 /// turn: roll right, pitch forward, yaw right, throttle to full, then flip the arm switch and (optionally) the mode
-/// switch. Each step takes the channel that moved furthest from where it rested when the step began.
+/// switch and the command deck's menu switch. Each step takes the channel that moved furthest from where it rested when the step began.
 /// </summary>
 public sealed class JoystickAxisSetup
 {
@@ -23,6 +23,7 @@ public sealed class JoystickAxisSetup
         Throttle,
         ArmSwitch,
         ModeSwitch,
+        MenuSwitch,
         Done,
     }
 
@@ -54,6 +55,7 @@ public sealed class JoystickAxisSetup
         Step.Throttle => "Push the THROTTLE to FULL",
         Step.ArmSwitch => "Flip the ARM switch to ARMED",
         Step.ModeSwitch => "Flip the MODE switch (Enter skips)",
+        Step.MenuSwitch => "Flip a switch for the MENU (Enter skips)",
         _ => "Radio setup complete",
     };
 
@@ -85,10 +87,16 @@ public sealed class JoystickAxisSetup
             return;
         }
 
-        if (Current is Step.ArmSwitch or Step.ModeSwitch)
+        if (Current is Step.ArmSwitch or Step.ModeSwitch or Step.MenuSwitch)
         {
             for (int b = 0; b < buttons; b++)
             {
+                // A switch already learnt in this run is not taken again for a later one.
+                if ((Current != Step.ArmSwitch && b == Result.armButton) || (Current == Step.MenuSwitch && b == Result.modeButton))
+                {
+                    continue;
+                }
+
                 if (joystick.GetButton(b) != restButtons[b])
                 {
                     LearnSwitchButton(b, joystick.GetButton(b));
@@ -115,10 +123,10 @@ public sealed class JoystickAxisSetup
         }
     }
 
-    /// <summary>Skips the optional mode-switch step.</summary>
+    /// <summary>Skips the optional mode-switch or menu-switch step.</summary>
     public void Skip()
     {
-        if (Current == Step.ModeSwitch)
+        if (Current is Step.ModeSwitch or Step.MenuSwitch)
         {
             Advance();
         }
@@ -155,6 +163,10 @@ public sealed class JoystickAxisSetup
                 Result.modeButton = -1;
                 Result.invertMode = negative;
                 break;
+            case Step.MenuSwitch:
+                Result.menuAxis = axis;
+                Result.menuButton = -1;
+                break;
         }
 
         usedAxes[axis] = true;
@@ -176,11 +188,16 @@ public sealed class JoystickAxisSetup
             Result.armAxis = -1;
             Result.armWhenHigh = pressed;
         }
-        else
+        else if (Current == Step.ModeSwitch)
         {
             Result.modeButton = button;
             Result.modeAxis = -1;
             Result.invertMode = !pressed;
+        }
+        else
+        {
+            Result.menuButton = button;
+            Result.menuAxis = -1;
         }
 
         Advance();

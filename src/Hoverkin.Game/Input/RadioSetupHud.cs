@@ -110,10 +110,7 @@ public sealed class RadioSetupHud : Behaviour
             return;
         }
 
-        var next = (RateCurveKind)(((int)input.Rates.roll.Kind + 1) % 3);
-        input.Rates.roll = StickRates.Preset(next, yawAxis: false);
-        input.Rates.pitch = StickRates.Preset(next, yawAxis: false);
-        input.Rates.yaw = StickRates.Preset(next, yawAxis: true);
+        input.Rates.UsePresets(input.Rates.NextKind);
         input.Rates.Save(Host.Preferences);
         message = Host.Preferences.Save() ? "Rates saved" : "Rates used; they could not be saved";
     }

@@ -86,6 +86,17 @@ public sealed class StickRates
 
     public bool IsLinear => roll.Kind == RateCurveKind.Linear && pitch.Kind == RateCurveKind.Linear && yaw.Kind == RateCurveKind.Linear;
 
+    /// <summary>The kind after the current one, in the order linear, Actual, classic.</summary>
+    public RateCurveKind NextKind => (RateCurveKind)(((int)roll.Kind + 1) % 3);
+
+    /// <summary>Puts every axis on the starting curve of <paramref name="kind"/>.</summary>
+    public void UsePresets(RateCurveKind kind)
+    {
+        roll = Preset(kind, yawAxis: false);
+        pitch = Preset(kind, yawAxis: false);
+        yaw = Preset(kind, yawAxis: true);
+    }
+
     /// <summary>Sensible starting curves of each kind for every axis.</summary>
     public static AxisRates Preset(RateCurveKind kind, bool yawAxis) => kind switch
     {

@@ -51,6 +51,7 @@ public sealed partial class SimulatorMenuController
         acceptConsent = () => ChooseConsent(ConsentChoice.Accepted);
         declineConsent = () => ChooseConsent(ConsentChoice.Declined);
         toggleStereo = ToggleStereoPreview;
+        InitFlightFeelActions();
     }
 
     /// <summary>Sets the profile's tier and saves; false when the save failed (the tier stays set in memory).</summary>
@@ -291,6 +292,7 @@ public sealed partial class SimulatorMenuController
 
         gui.Label(new Rect(590f, 515f, 320f, 22f), previewText.Text, tinyLabelStyle);
         Button("BACK", 50f, 530f, 180f, 44f, goToPage[(int)MenuPage.Home]);
+        FlightFeelPanel();
     }
 
     private void ChooseConsent(ConsentChoice choice)

@@ -200,7 +200,7 @@ public sealed partial class SimulatorMenuController : Behaviour
             page = MenuPage.Membership;
         }
 
-        // The showcase picture is of the drone, and the arriving end of a load the deck started needs no second choice.
+        // The showcase and race pictures are of the flight, and the arriving end of a load the deck started needs no second choice.
         bool arrivingFromDeck = ConsumeDeckLoad();
         visible = showAtStartup && !captureWorld && !captureRace && !captureStereo && !args.HasExact(ShowcaseSwitch) && !arrivingFromDeck;
         IsVisible = visible;
@@ -227,13 +227,15 @@ public sealed partial class SimulatorMenuController : Behaviour
         bool m = keyboard?.WasPressed(Key.M) ?? false;
         bool escape = keyboard?.WasPressed(Key.Escape) ?? false;
         bool start = pad?.WasPressed(GamepadButton.Start) ?? false;
+        var joystick = Host.Devices.Joystick;
+        bool menuSwitch = MenuSwitchFlipped(joystick);
         if (m)
         {
             Open();
             return;
         }
 
-        if (escape || start)
+        if (escape || start || menuSwitch)
         {
             if (visible)
             {
@@ -249,10 +251,11 @@ public sealed partial class SimulatorMenuController : Behaviour
 
         if (!visible)
         {
+            sticksCentred = false;
             return;
         }
 
-        ReadNavigation(keyboard, pad);
+        ReadNavigation(keyboard, pad, joystick);
     }
 
     protected override void OnDisable()
@@ -383,8 +386,9 @@ public sealed partial class SimulatorMenuController : Behaviour
         noticePage = page;
     }
 
-    private void ReadNavigation(IKeyboard? keyboard, IGamepad? pad)
+    private void ReadNavigation(IKeyboard? keyboard, IGamepad? pad, Joystick? joystick)
     {
+        var stick = ReadStick(joystick);
         var move = FocusMove.None;
         if (Pressed(keyboard, Key.Up) || Pressed(pad, GamepadButton.DpadUp))
         {
@@ -402,13 +406,23 @@ public sealed partial class SimulatorMenuController : Behaviour
         {
             move = FocusMove.Right;
         }
+        else if (stick is StickGesture.Up or StickGesture.Down or StickGesture.Left or StickGesture.Right)
+        {
+            move = stick switch
+            {
+                StickGesture.Up => FocusMove.Up,
+                StickGesture.Down => FocusMove.Down,
+                StickGesture.Left => FocusMove.Left,
+                _ => FocusMove.Right,
+            };
+        }
 
         focus.Move(move);
-        if (Pressed(keyboard, Key.Enter) || Pressed(pad, GamepadButton.South))
+        if (Pressed(keyboard, Key.Enter) || Pressed(pad, GamepadButton.South) || stick == StickGesture.Press)
         {
             focus.Press();
         }
-        else if (Pressed(keyboard, Key.Backspace) || Pressed(pad, GamepadButton.East))
+        else if (Pressed(keyboard, Key.Backspace) || Pressed(pad, GamepadButton.East) || stick == StickGesture.Back)
         {
             if (page == MenuPage.Home)
             {
@@ -422,6 +436,75 @@ public sealed partial class SimulatorMenuController : Behaviour
     }
 
     private static bool Pressed(IKeyboard? keyboard, Key key) => keyboard?.WasPressed(key) ?? false;
+
+    // ---- a transmitter alone: its menu switch opens and closes the deck, its sticks move the focus ----
+
+    internal const float StickGestureThreshold = 0.6f;
+    internal const float StickCentreThreshold = 0.3f;
+
+    private enum StickGesture
+    {
+        None,
+        Up,
+        Down,
+        Left,
+        Right,
+        Press,
+        Back,
+    }
+
+    private bool? lastMenuSwitch;
+    private bool sticksCentred;
+
+    /// <summary>True on the frame the mapped menu switch changes position; the first reading only sets where it rests.</summary>
+    private bool MenuSwitchFlipped(Joystick? joystick)
+    {
+        bool? now = joystick?.Mapping.MenuSwitch(joystick);
+        bool flipped = now is not null && lastMenuSwitch is not null && now != lastMenuSwitch;
+        lastMenuSwitch = now;
+        return flipped;
+    }
+
+    /// <summary>
+    /// One gesture per push from the centre: the roll and pitch stick move the focus, yaw right presses, yaw left goes
+    /// back. The sticks must come back to the centre before the next gesture counts.
+    /// </summary>
+    private StickGesture ReadStick(Joystick? joystick)
+    {
+        if (joystick is null)
+        {
+            sticksCentred = false;
+            return StickGesture.None;
+        }
+
+        float x = Finite(joystick.StickX), y = Finite(joystick.StickY), yaw = Finite(joystick.Twist);
+        float largest = MathF.Max(MathF.Abs(x), MathF.Max(MathF.Abs(y), MathF.Abs(yaw)));
+        if (largest < StickCentreThreshold)
+        {
+            sticksCentred = true;
+            return StickGesture.None;
+        }
+
+        if (!sticksCentred || largest < StickGestureThreshold)
+        {
+            return StickGesture.None;
+        }
+
+        sticksCentred = false;
+        if (MathF.Abs(yaw) == largest)
+        {
+            return yaw > 0f ? StickGesture.Press : StickGesture.Back;
+        }
+
+        if (MathF.Abs(y) == largest)
+        {
+            return y > 0f ? StickGesture.Up : StickGesture.Down;
+        }
+
+        return x > 0f ? StickGesture.Right : StickGesture.Left;
+    }
+
+    private static float Finite(float v) => float.IsFinite(v) ? v : 0f;
 
     private static bool Pressed(IGamepad? pad, GamepadButton button) => pad?.WasPressed(button) ?? false;
 

@@ -28,6 +28,8 @@ public sealed class JoystickAxisSetupTests
             (JoystickAxisSetup.Step.Throttle, () => radio.SetRawAxis(0, 1f), () => { }),
             (JoystickAxisSetup.Step.ArmSwitch, () => radio.SetRawAxis(5, 1f), () => { }),
             (JoystickAxisSetup.Step.ModeSwitch, () => radio.SetButton(1, true), () => { }),
+            // Flipping the mode switch back is not taken for the menu; the next switch is.
+            (JoystickAxisSetup.Step.MenuSwitch, () => { radio.SetButton(1, false); radio.SetButton(2, true); }, () => radio.SetButton(1, true)),
         };
 
         foreach (var (step, move, back) in moves)
@@ -52,6 +54,8 @@ public sealed class JoystickAxisSetupTests
         Assert.Equal((0, false), (m.triggerAxis, m.invertTrigger));
         Assert.Equal((5, -1, true), (m.armAxis, m.armButton, m.armWhenHigh));
         Assert.Equal((1, -1), (m.modeButton, m.modeAxis));
+        Assert.Equal((2, -1), (m.menuButton, m.menuAxis));
+        Assert.True(m.MenuSwitch(radio));
 
         // The learnt switches read back the way they were flipped.
         Assert.True(m.ArmSwitch(radio));
@@ -110,7 +114,10 @@ public sealed class JoystickAxisSetupTests
         setup.Sample(radio);
         Assert.Equal(JoystickAxisSetup.Step.ModeSwitch, setup.Current);
         setup.Skip();
+        Assert.Equal(JoystickAxisSetup.Step.MenuSwitch, setup.Current);
+        setup.Skip();
         Assert.True(setup.IsDone);
+        Assert.Null(setup.Result.MenuSwitch(radio));
         Assert.Equal((0, true), (setup.Result.armButton, setup.Result.armWhenHigh));
         Assert.Null(setup.Result.ModeSwitch(radio));
 

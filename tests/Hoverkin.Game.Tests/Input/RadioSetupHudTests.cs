@@ -104,6 +104,9 @@ public sealed class RadioSetupHudTests : IDisposable
         rig.Run();
         Assert.Contains(Gui.Texts, t => t.StartsWith("Flip the MODE switch", StringComparison.Ordinal));
         rig.Tap(Key.Enter);
+        rig.Run();
+        Assert.Contains(Gui.Texts, t => t.StartsWith("Flip a switch for the MENU", StringComparison.Ordinal));
+        rig.Tap(Key.Enter);
         Assert.False(hud.IsLearning);
         Assert.Equal((3, 2, 1, 0, 1), (radio.Mapping.stickXAxis, radio.Mapping.stickYAxis, radio.Mapping.triggerAxis, radio.Mapping.twistAxis, radio.Mapping.armButton));
         Assert.NotNull(DeviceSettings.TryLoadMapping(rig.Host.Preferences, DeviceSettings.KeyOf(radio)));

@@ -108,6 +108,7 @@ public sealed class RadioSetupTests : IDisposable
     {
         var learnt = JoystickMapping.Default.Clone();
         (learnt.stickXAxis, learnt.twistAxis, learnt.invertTwist, learnt.armButton, learnt.armWhenHigh) = (3, 0, true, 2, false);
+        (learnt.menuAxis, learnt.menuButton) = (-1, 3);
         var (host, _, _) = Start();
         using (host)
         {
@@ -123,6 +124,7 @@ public sealed class RadioSetupTests : IDisposable
             again.RunFrame(Frame);
             var m = radio.Mapping;
             Assert.Equal((3, 0, true, 2, false), (m.stickXAxis, m.twistAxis, m.invertTwist, m.armButton, m.armWhenHigh));
+            Assert.Equal((-1, 3), (m.menuAxis, m.menuButton));
             Assert.Equal(-1, JoystickMapping.Default.armButton);
         }
     }

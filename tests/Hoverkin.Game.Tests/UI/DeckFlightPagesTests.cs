@@ -153,14 +153,13 @@ public sealed class DeckFlightPagesTests
     {
         using var rig = new DeckRig(author: d => d.page = Page.Modes);
         var telemetry = rig.Host.CreateObject("Telemetry");
-        var recorder = telemetry.AddComponent<FlightRecorderBehaviour>();
+        telemetry.AddComponent<FlightRecorderBehaviour>();
         var replay = telemetry.AddComponent<ReplayGhostBehaviour>();
         rig.Frames();
         rig.Click("Replay Ghost Race");
         Assert.False(rig.Deck.Visible);
         Assert.False(replay.IsPlaying); // nothing recorded: the deck only closed
         Assert.Equal("Replay Ghost Race", SimulatorSession.DisplayName);
-        _ = recorder;
     }
 
     private static TrainingCurriculum Curriculum(params TrainingLesson?[] lessons) => new() { lessons = [.. lessons] };

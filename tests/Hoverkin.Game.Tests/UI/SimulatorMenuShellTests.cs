@@ -38,6 +38,44 @@ public sealed class SimulatorMenuShellTests
         Assert.Equal(Matrix3x2.Identity, rig.Host.Gui.Matrix);
     }
 
+    public static TheoryData<Page, int, int> PagesAndScreens()
+    {
+        var data = new TheoryData<Page, int, int>();
+        foreach (var page in Enum.GetValues<Page>())
+        {
+            data.Add(page, 1280, 720);
+            data.Add(page, 1920, 1080);
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(PagesAndScreens))]
+    public void EveryPageKeepsItsButtonsApartAndOnTheScreen(Page page, int width, int height)
+    {
+        using var rig = new DeckRig(width: width, height: height, author: d => d.page = page);
+        rig.Frames();
+        float s = width / 1280f;
+        var screen = new Rect(0f, 0f, width, height);
+        foreach (var c in rig.Gui.Calls)
+        {
+            var r = c.ScreenRect;
+            Assert.True(r.X >= screen.X - 0.01f && r.Y >= -0.01f && r.XMax <= screen.XMax + 0.01f && r.YMax <= screen.YMax + 0.01f, $"{c.Kind} '{c.Text}' at {r}");
+            Assert.True(MathF.Abs(r.Width - c.Rect.Width * s) < 0.01f && MathF.Abs(r.X - c.Rect.X * s) < 0.01f, $"'{c.Text}' not scaled by {s}");
+        }
+
+        var buttons = rig.Gui.Calls.Where(c => c.Kind == GuiCallKind.Button).ToList();
+        Assert.NotEmpty(buttons);
+        for (int i = 0; i < buttons.Count; i++)
+        {
+            for (int j = i + 1; j < buttons.Count; j++)
+            {
+                Assert.False(buttons[i].Rect.Overlaps(buttons[j].Rect), $"'{buttons[i].Text}' {buttons[i].Rect} overlaps '{buttons[j].Text}' {buttons[j].Rect}");
+            }
+        }
+    }
+
     [Fact]
     public void ShellDrawsTopBarFooterAndTierInCapitals()
     {
@@ -134,6 +172,8 @@ public sealed class SimulatorMenuShellTests
         { ["-capture-world", "-capture-menu"], true, Page.Home, "simulator-menu.png", false },
         { ["-capture-stereo"], true, Page.Home, null, false },
         { ["-capture-drone-showcase"], true, Page.Home, null, false },
+        { ["-capture"], true, Page.Home, null, false },
+        { ["-capture", "-capture-menu"], true, Page.Home, "simulator-menu.png", false },
         { ["-capture-store"], false, Page.Store, "simulator-store.png", false },
     };
 
@@ -219,15 +259,34 @@ public sealed class SimulatorMenuShellTests
         Assert.True(rig.Deck.Visible);
     }
 
-    [Fact]
-    public void DeckGoingAwayWhileOpenHandsBackTheFlagAndTime()
+    [Theory]
+    [InlineData("load")]
+    [InlineData("disable")]
+    [InlineData("destroy")]
+    [InlineData("deactivate")]
+    public void DeckGoingAwayWhileOpenHandsBackTheFlagAndTime(string how)
     {
         using var rig = new DeckRig();
         rig.Frames();
         Assert.True(SimulatorMenuController.IsVisible);
 
-        // Loaded by someone else into a scene without a deck: nothing may stay hidden or frozen.
-        Assert.True(rig.Host.Scenes.LoadScene("NoDeckScene"));
+        // Loaded by someone else into a scene without a deck, or switched off: nothing may stay hidden or frozen.
+        switch (how)
+        {
+            case "load":
+                Assert.True(rig.Host.Scenes.LoadScene("NoDeckScene"));
+                break;
+            case "disable":
+                rig.Deck.Enabled = false;
+                break;
+            case "destroy":
+                rig.Host.Scenes.Destroy(rig.Deck);
+                break;
+            default:
+                rig.Deck.SceneObject.SetActive(false);
+                break;
+        }
+
         rig.Frames(2);
         Assert.False(SimulatorMenuController.IsVisible);
         Assert.Equal(1f, rig.Host.Time.TimeScale);
@@ -313,6 +372,51 @@ public sealed class SimulatorMenuShellTests
         Press(GamepadButton.East);
         Assert.Equal(Page.Home, rig.Deck.page);
         Press(GamepadButton.Start);
+        Assert.False(rig.Deck.Visible);
+        Assert.Equal(1f, rig.Host.Time.TimeScale);
+    }
+
+    [Fact]
+    public void ATransmittersMenuSwitchTogglesTheDeckAndItsSticksNavigate()
+    {
+        using var rig = new DeckRig(author: d => d.showAtStartup = false);
+        var radio = new ScriptedJoystick(axisCount: 6, buttonCount: 4, name: "Test Radio");
+        var mapping = JoystickMapping.Default.Clone();
+        (mapping.stickXAxis, mapping.stickYAxis, mapping.twistAxis, mapping.invertStickY, mapping.menuButton) = (0, 1, 3, false, 2);
+        radio.Mapping = mapping;
+        radio.SetButton(2, true); // the switch rests high: its position alone opens nothing
+        rig.Host.Devices.Joystick = radio;
+        rig.Frames(3);
+        Assert.False(rig.Deck.Visible);
+
+        void Push(int axis, float value)
+        {
+            radio.SetRawAxis(axis, value);
+            rig.Frames();
+            rig.Frames(); // held: still one gesture
+            radio.SetRawAxis(axis, 0f);
+            rig.Frames();
+        }
+
+        radio.SetButton(2, false);
+        rig.Frames();
+        Assert.True(rig.Deck.Visible);
+        Assert.Equal(0f, rig.Host.Time.TimeScale);
+        rig.Frames();
+
+        Push(1, -0.9f); // pitch back: the focus appears on the first button
+        Assert.Equal("CONTINUE SESSION", FocusedText(rig));
+        Push(1, -0.9f);
+        Assert.Equal("TRAINING CAMPAIGN", FocusedText(rig));
+        Push(1, 0.4f); // between the centre and the gesture threshold: nothing
+        Assert.Equal("TRAINING CAMPAIGN", FocusedText(rig));
+        Push(3, 0.9f); // yaw right presses
+        Assert.Equal(Page.Training, rig.Deck.page);
+        Push(3, -0.9f); // yaw left goes back
+        Assert.Equal(Page.Home, rig.Deck.page);
+
+        radio.SetButton(2, true);
+        rig.Frames();
         Assert.False(rig.Deck.Visible);
         Assert.Equal(1f, rig.Host.Time.TimeScale);
     }
