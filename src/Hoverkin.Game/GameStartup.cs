@@ -37,6 +37,10 @@ public static class GameStartup
         registry.Register<FlightTelemetryHud>();
         registry.Register<RuntimePerformanceMetrics>();
         registry.Register<SimulatorMenuController>();
+        registry.Register<DemoFlightSceneController>();
+        registry.Register<Hoverkin.Audio.DroneAudioParameters>();
+        registry.Register<Hoverkin.Audio.DroneMotorSound>();
+        registry.Register<Hoverkin.XR.StereoPresentationController>();
     }
 
     /// <summary>Applies the quality profile, loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
