@@ -21,6 +21,7 @@ internal static class KnownSwitches
         new("--keys", TakesValue: true),
         new("--msaa", TakesValue: true),
         new("--window", TakesValue: true),
+        new("--record-audio", TakesValue: true),
         new("--unlit"),
         new("--uncapped"),
         new("--frame-stats"),

@@ -53,9 +53,28 @@ public static class Program
         }
 
         Run(host, backend, options);
+        WriteAudioRecording(host, options);
         int exitCode = host.Application.ExitCode;
         backend.Dispose();
         return exitCode;
+    }
+
+    private static void WriteAudioRecording(EngineHost host, DesktopOptions options)
+    {
+        if (options.RecordAudioPath is not { } path || host.Audio.Recorder is not { } recording)
+        {
+            return;
+        }
+
+        try
+        {
+            Hoverkin.Engine.Audio.WavFile.Write(path, recording.Samples, Hoverkin.Engine.Audio.AudioOutput.SampleRate);
+            host.Log.Info($"[Hoverkin] Audio recording written: {Path.GetFullPath(path)} ({recording.Count / (double)Hoverkin.Engine.Audio.AudioOutput.SampleRate:0.00} s)");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            host.Log.Warning($"[Hoverkin] Audio recording not written to '{path}': {ex.Message}");
+        }
     }
 
     private static void Run(EngineHost host, DesktopBackend backend, DesktopOptions options)

@@ -24,6 +24,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
     private FontCache? fonts;
     private RaylibGuiRenderer? gui;
     private SceneRenderer? world;
+    private RaylibAudioStream? audioStream;
     private RenderTexture2D scaledTarget;
     private bool drawing;
     private bool firstFramePresented;
@@ -82,6 +83,17 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         ReportMultisampling(host, multisample, software);
         AudioDevice.Open();
+        if (AudioDevice.IsReady)
+        {
+            audioStream = new RaylibAudioStream();
+        }
+
+        // No sound card: the mix still runs (and is recorded under --record-audio), it just plays nowhere.
+        host.Audio.Device = audioStream is { IsReady: true } ? audioStream : new Hoverkin.Engine.Audio.SilentAudioDevice();
+        if (options.RecordAudioPath is not null)
+        {
+            host.Audio.Recorder = new Hoverkin.Engine.Audio.AudioRecorder(maxSeconds: 600.0);
+        }
 
         fonts = FontCache.FromContent(host.Resources.ContentRootPath);
         gui = new RaylibGuiRenderer(fonts);
@@ -206,6 +218,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         gui?.Dispose();
         fonts?.Dispose();
         devices?.Dispose();
+        audioStream?.Dispose();
         AudioDevice.Close();
         Raylib.CloseWindow();
         windowOpen = false;

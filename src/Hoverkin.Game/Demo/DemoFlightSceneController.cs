@@ -47,8 +47,8 @@ public sealed partial class DemoFlightSceneController : Behaviour
     internal const float FrozenModelScale = 4.4f;
 
     // Placed in the open between the start box and the pad, clear of every floodlight mast, looking up the yard.
-    internal static readonly Vector3 WorldCameraPosition = new(3.2f, 2.6f, -7.5f);
-    internal static readonly Vector3 WorldCameraTarget = new(-1.2f, 1.2f, 9f);
+    internal static readonly Vector3 WorldCameraPosition = new(1.9f, 1.75f, -5.2f);
+    internal static readonly Vector3 WorldCameraTarget = new(-0.8f, 1.35f, 12f);
     internal const float WorldCameraFieldOfView = 68f;
 
     private static readonly string[] EvidenceOverlayNames =
@@ -151,7 +151,7 @@ public sealed partial class DemoFlightSceneController : Behaviour
     }
 
     /// <summary>Wide enough for the longer hint line at 13 px.</summary>
-    internal const float HintWidth = 500f;
+    internal const float HintWidth = 430f;
 
     /// <summary>A 1x1 RGBA 8-bit texture of one colour, neither shown in the hierarchy nor saved.</summary>
     public static Texture2D MakeTexture(Color color) => Texture2D.Solid(color, "flight scene hint fill");
