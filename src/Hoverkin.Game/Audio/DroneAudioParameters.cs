@@ -1,3 +1,4 @@
+using System.Numerics;
 using Hoverkin.Engine.Physics;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
@@ -77,7 +78,12 @@ public sealed class DroneAudioParameters : Behaviour
             return;
         }
 
-        var m = drone.CurrentMotors;
+        Evaluate(drone.CurrentMotors, body.Velocity, drone.CurrentState, input is { IsDestroyed: false } rc && rc.SignalLost);
+    }
+
+    /// <summary>The values for one set of motor commands, velocity, flight state and signal state.</summary>
+    internal void Evaluate(MotorCommand m, Vector3 velocity, FlightState s, bool failsafe)
+    {
         float fl = Clamp01(m.FrontLeft), fr = Clamp01(m.FrontRight), rr = Clamp01(m.RearRight), rl = Clamp01(m.RearLeft);
         AverageMotorLoad = (fl + fr + rr + rl) * 0.25f;
         PeakMotorLoad = MathF.Max(MathF.Max(fl, fr), MathF.Max(rr, rl));
@@ -85,15 +91,18 @@ public sealed class DroneAudioParameters : Behaviour
         AverageRpm = MathF.Sqrt(AverageMotorLoad) * rpm;
         PeakRpm = MathF.Sqrt(PeakMotorLoad) * rpm;
 
-        var v = body.Velocity;
-        WindSpeed = MathF.Sqrt(v.X * v.X + v.Z * v.Z);
+        WindSpeed = MathF.Sqrt(velocity.X * velocity.X + velocity.Z * velocity.Z);
+        if (!float.IsFinite(WindSpeed))
+        {
+            WindSpeed = 0f;
+        }
+
         WindLevel = Clamp01(WindSpeed / AtLeast(windReferenceSpeed, MinimumWindReferenceSpeed, DefaultWindReferenceSpeed));
 
-        var s = drone.CurrentState;
         float rate = MathF.Max(MathF.Abs(s.RollRate), MathF.Max(MathF.Abs(s.PitchRate), MathF.Abs(s.YawRate)));
         RateWarning = Clamp01(rate / AtLeast(highRateWarningDegPerSecond, MinimumHighRateWarning, DefaultHighRateWarning));
         float loadWarning = Clamp01((PeakMotorLoad - LoadWarningStart) / LoadWarningSpan);
-        IsFailsafe = input is { IsDestroyed: false } rc && rc.SignalLost;
+        IsFailsafe = failsafe;
         float failsafeWarning = IsFailsafe ? 1f : 0f;
         WarningLevel = MathF.Max(RateWarning, MathF.Max(loadWarning, failsafeWarning));
     }

@@ -87,6 +87,7 @@ public sealed class DroneMotorSound : Behaviour, IAudioSource
         float dt = 1f / sampleRate;
         float glide = 1f - MathF.Exp(-dt / GlideSeconds);
         float fade = 1f - MathF.Exp(-dt / FadeSeconds);
+        float ramp = dt / FadeSeconds;
         float targetMaster = running ? 1f : 0f;
         float windTarget = running && parameters is not null ? windVolume * parameters.WindLevel : 0f;
         float motorGain = Math.Clamp(Finite(motorVolume), 0f, 1f) * 0.25f;
@@ -95,8 +96,9 @@ public sealed class DroneMotorSound : Behaviour, IAudioSource
 
         for (int n = 0; n < mix.Length; n++)
         {
-            master += (targetMaster - master) * fade;
-            if (master < 1e-5f && targetMaster == 0f)
+            // A straight ramp: fully silent a few milliseconds after time stops, without a click.
+            master = targetMaster > master ? MathF.Min(targetMaster, master + ramp) : MathF.Max(targetMaster, master - ramp);
+            if (master <= 0f && targetMaster == 0f)
             {
                 // Fully faded out while paused: keep the phases and leave the mix untouched.
                 master = 0f;
