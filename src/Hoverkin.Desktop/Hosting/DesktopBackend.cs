@@ -94,6 +94,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         {
             host.Audio.Recorder = new Hoverkin.Engine.Audio.AudioRecorder(maxSeconds: 600.0);
         }
+        GamepadMappings.Apply(host);
 
         fonts = FontCache.FromContent(host.Resources.ContentRootPath);
         gui = new RaylibGuiRenderer(fonts);

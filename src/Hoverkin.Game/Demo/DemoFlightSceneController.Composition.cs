@@ -2,9 +2,11 @@ using Hoverkin.Audio;
 using Hoverkin.Engine.Hosting;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.FpvReference;
+using Hoverkin.GameModes;
 using Hoverkin.Input;
 using Hoverkin.Platform;
 using Hoverkin.Presentation;
+using Hoverkin.Racing;
 using Hoverkin.Robotics;
 using Hoverkin.Sensors;
 using Hoverkin.Telemetry;
@@ -33,6 +35,8 @@ public sealed partial class DemoFlightSceneController
         typeof(FpvReferenceOsd),
         typeof(WaypointAutopilot),
         typeof(SimulatorMenuController),
+        typeof(TrainingLessonRuntime),
+        typeof(MissionSessionRuntime),
         typeof(StereoPresentationController),
     ];
 
@@ -88,9 +92,6 @@ public sealed partial class DemoFlightSceneController
         }
     }
 
-    private static void RequestRaceEvidence(EngineHost host)
-    {
-        // The race yard's own progress component takes its picture; a yard without one takes none.
-        _ = host;
-    }
+    // The yard's race progress takes its own picture; a yard without one takes none.
+    private static void RequestRaceEvidence(EngineHost host) => host.Scenes.FindFirst<RaceTrackProgress>()?.RequestEvidenceCapture();
 }

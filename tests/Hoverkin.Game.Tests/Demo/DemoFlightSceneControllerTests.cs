@@ -42,10 +42,13 @@ public sealed class DemoFlightSceneControllerTests
         return rig;
     }
 
-    [Fact]
-    public void TheLabComposesToExactlyOneOfEachRuntimeComponent()
+    [Theory]
+    [InlineData(DemoFlightSceneController.FlightLabScene)]
+    [InlineData(DemoFlightSceneController.RaceYardScene)]
+    public void EachFlightSceneComposesToExactlyOneOfEachRuntimeComponent(string scene)
     {
-        using var rig = Lab();
+        using var rig = new FlightSceneRig();
+        Assert.True(rig.Host.Scenes.LoadSceneNow(scene));
         rig.Frames(3);
         var controller = rig.Controller!;
         Assert.True(controller.SetUpDone);
@@ -193,6 +196,17 @@ public sealed class DemoFlightSceneControllerTests
         Assert.Equal(DemoFlightSceneController.FlightLabScene, rig.Host.Scenes.ActiveSceneName);
         Assert.True(rig.Controller!.SetUpDone);
         Assert.NotEmpty(rig.Controller.AddedByComposition);
+    }
+
+    [Fact]
+    public void RaceAndCaptureTakeOnePictureOfTheYard()
+    {
+        using var rig = Lab("-race", "-capture");
+        rig.Frames(2);
+        Assert.Equal(DemoFlightSceneController.RaceYardScene, rig.Host.Scenes.ActiveSceneName);
+        rig.Host.RunFor(2.5f, FlightSceneRig.Frame);
+        var shot = Assert.Single(rig.Host.Screenshots.Requested);
+        Assert.EndsWith(Hoverkin.Racing.RaceTrackProgress.EvidenceFileName, shot, StringComparison.Ordinal);
     }
 
     [Fact]

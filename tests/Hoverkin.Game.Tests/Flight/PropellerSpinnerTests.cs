@@ -60,3 +60,43 @@ public sealed class PropellerSpinnerTests
 
     private static float Wrap(float degrees) => degrees - MathF.Round(degrees / 360f) * 360f;
 }
+
+/// <summary>The propellers as the pilot sees them in the flight lab.</summary>
+// The lab carries the command deck, which writes the process-wide deck flag.
+[Collection(ProcessWideState.Name)]
+public sealed class FlightLabPropellerTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Fact]
+    public void InTheFlightLabPropellersRestWhileDisarmedAndStopWithTheMotors()
+    {
+        using var t = new GameTestHost();
+        GameStartup.RegisterComponents(t.Host.Registry);
+        Assert.True(t.Host.Scenes.LoadSceneNow(GameStartup.FirstScene));
+        t.Host.Scenes.FindFirst<Hoverkin.UI.SimulatorMenuController>()!.showAtStartup = false; // fly at once, no deck
+        // The scene's first frame puts the hangar's airframe on the drone: watch the propellers that show.
+        t.Host.RunFrames(2, Frame);
+        var spinners = new List<PropellerSpinner>();
+        t.Host.Scenes.FindAll(spinners);
+        Assert.Equal(4, spinners.Count);
+        float[] Angles() => spinners.Select(s => s.AngleDegrees).ToArray();
+
+        t.Host.RunFrames(60, Frame);
+        Assert.All(Angles(), a => Assert.Equal(0f, a));
+
+        t.Backend.Keyboard.Tap(Engine.Devices.Key.Space);
+        t.Backend.Keyboard.Press(Engine.Devices.Key.W);
+        t.Host.RunFrames(10, Frame);
+        var flying = Angles();
+        t.Host.RunFrame(Frame);
+        Assert.All(Angles().Zip(flying), p => Assert.NotEqual(p.Second, p.First));
+
+        t.Backend.Keyboard.Release(Engine.Devices.Key.W);
+        t.Backend.Keyboard.Tap(Engine.Devices.Key.Space);
+        t.Host.RunFrames(2, Frame);
+        var stopped = Angles();
+        t.Host.RunFrames(30, Frame);
+        Assert.Equal(stopped, Angles());
+    }
+}

@@ -132,6 +132,11 @@ public sealed class PlatformQualityRuntimeTests
         Assert.Equal(120, fpsWhenSceneLoaded);
         Assert.Equal(1, host.Quality.VSyncCount);
         Assert.Equal(DroneQualityProfileKind.PC, PlatformQualityRuntime.Current!.kind);
+        // The flight lab measures itself from its scene object, with the readout off until F3.
+        var metrics = host.Scenes.Find("Flight Scene")?.GetComponent<RuntimePerformanceMetrics>();
+        Assert.NotNull(metrics);
+        Assert.False(metrics.showReadout);
+        Assert.Empty(t.Warnings);
     }
 
     [Theory]

@@ -1,5 +1,6 @@
 using Hoverkin.Engine.Content;
 using Hoverkin.Engine.Hosting;
+using Hoverkin.Engine.Scenes;
 using Hoverkin.Engine.Storage;
 using Hoverkin.Platform;
 using Hoverkin.Privacy;
@@ -75,11 +76,19 @@ public sealed class PlatformTestHost : IDisposable
 
     private EngineHost Start() => new(new EngineHostOptions
     {
+        Registry = GameRegistry(),
         DataDirectory = DataDir,
         ContentRoot = ContentDir,
         Platform = Platform,
         LogToConsole = false,
     });
+
+    private static ComponentRegistry GameRegistry()
+    {
+        var registry = new ComponentRegistry();
+        GameStartup.RegisterComponents(registry);
+        return registry;
+    }
 
     private static void ResetStatics()
     {

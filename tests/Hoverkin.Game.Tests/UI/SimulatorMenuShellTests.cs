@@ -335,9 +335,7 @@ public sealed class SimulatorMenuShellTests
             using var rig = new DeckRig(author: d => d.page = page);
             rig.Gui.Recording = false;
             rig.Frames(120);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            rig.Frames(300);
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            long bytes = Allocations.SteadyBytes(() => rig.Frames(300));
             Assert.True(bytes == 0, $"{page}: {bytes} B over 300 frames");
         }
     }
