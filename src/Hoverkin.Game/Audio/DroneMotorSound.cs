@@ -31,6 +31,10 @@ public sealed class DroneMotorSound : Behaviour, IAudioSource
     private const float GlideSeconds = 0.03f;
     private const float FadeSeconds = 0.012f;
 
+    // No two real motors turn at exactly the same speed. Without a slight spread four identical tones can sit in
+    // opposite phase and cancel their blade pass for as long as the throttle stays put.
+    private static readonly float[] Spread = [1f, 1.003f, 0.997f, 1.0015f];
+
     private readonly double[] phase = new double[4];
     private readonly float[] frequency = new float[4];
     private readonly float[] amplitude = new float[4];
@@ -115,7 +119,7 @@ public sealed class DroneMotorSound : Behaviour, IAudioSource
                     continue;
                 }
 
-                phase[m] += twoPiDt * frequency[m];
+                phase[m] += twoPiDt * frequency[m] * Spread[m];
                 if (phase[m] > 2.0 * Math.PI)
                 {
                     phase[m] -= 2.0 * Math.PI;
