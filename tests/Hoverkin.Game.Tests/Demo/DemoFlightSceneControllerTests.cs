@@ -164,6 +164,26 @@ public sealed class DemoFlightSceneControllerTests
         Assert.Equal(SelectedDroneRuntime.CreateVehicleProfile(SelectedDroneRuntime.GetSelectedEntry(DroneCatalog.Load())).maxThrustNewton, drone.Profile.maxThrustNewton);
     }
 
+    [Fact]
+    public void TheHangarsAirframeModelIsUpgradedToo()
+    {
+        using var rig = new FlightSceneRig(realContent: false);
+        // An airframe whose model was made for the old built-in shading.
+        string content = rig.Host.Resources.ContentRootPath;
+        Directory.CreateDirectory(Path.Combine(content, "Prefabs", "Drones"));
+        File.WriteAllText(Path.Combine(content, "Prefabs", "Drones", "Old.prefab.json"),
+            """{"objects": [{"name": "Old Model"}, {"name": "Hull", "parent": "Old Model", "primitive": {"shape": "Cube", "color": "#3366CC", "material": {"name": "Hull", "shaderName": "Legacy Shaders/Diffuse"}}}]}""");
+        Directory.CreateDirectory(Path.Combine(content, "Resources", "Hoverkin", "Store"));
+        File.WriteAllText(Path.Combine(content, "Resources", "Hoverkin", "Store", "DroneCatalog.json"),
+            """{"entries": [{"id": "old", "massKg": 0.7, "maxThrustNewton": 20, "visualPrefab": "Drones/Old"}]}""");
+        rig.Host.Scenes.RegisterBuilder("Hangar Airframe", h => FlightSceneRig.BuildBareScene(h));
+        Assert.True(rig.Host.Scenes.LoadSceneNow("Hangar Airframe"));
+        rig.Frames(2);
+        var hull = rig.Controller!.drone!.SceneObject.FindChild(SelectedDroneRuntime.VisualChildName + "/Hull")!.GetComponent<PrimitiveRenderer>()!;
+        Assert.Equal(ShaderCatalog.LitShaderName, hull.material.shaderName);
+        Assert.Equal("Hull (Forward Runtime)", hull.material.name);
+    }
+
     [Theory]
     [InlineData("-race", true)]
     [InlineData("-RACE", true)]
