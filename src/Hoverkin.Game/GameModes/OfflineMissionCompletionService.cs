@@ -39,7 +39,7 @@ public static class OfflineMissionCompletionService
         }
 
         profile.completedLessonIds.Add(missionId!);
-        LocalPilotProfile.Save();
+        LocalPilotProfile.TrySave();
         return true;
     }
 

@@ -24,7 +24,9 @@ public sealed class RadioSetupHud : Behaviour
     public RcInput? input;
 
     private JoystickAxisSetup? learning;
-    private string message = "L learn channels  ·  K change rates  ·  F4 close";
+    public const string KeysLine = "L learn channels  ·  K change rates  ·  F4 close";
+
+    private string message = "Sticks, switches and rates of your radio";
     private Texture2D? white;
     private GuiStyle? title;
     private GuiStyle? text;
@@ -185,11 +187,12 @@ public sealed class RadioSetupHud : Behaviour
         if (ratesLineKind != input.Rates.roll.Kind)
         {
             ratesLineKind = input.Rates.roll.Kind;
-            ratesLine = "ROLL / PITCH  " + StickRates.Describe(input.Rates.roll);
+            ratesLine = "RATES, ROLL AND PITCH\n" + StickRates.Describe(input.Rates.roll);
         }
 
-        gui.Label(new Rect(panel.X + 14f, panel.Y + 130f, 250f, 36f), ratesLine, small);
-        gui.Label(new Rect(panel.X + 14f, panel.Y + 200f, 250f, 18f), "deg/s against stick, roll axis", small);
+        gui.Label(new Rect(panel.X + 14f, panel.Y + 120f, 250f, 36f), ratesLine, small);
+        gui.Label(new Rect(panel.X + 14f, panel.Y + 168f, 250f, 18f), "Curve: roll rate against stick", small);
+        gui.Label(new Rect(panel.X + 14f, panel.Y + 200f, 250f, 18f), KeysLine, small);
         DrawCurve(gui, new Rect(panel.X + 280f, panel.Y + 14f, 226f, 208f));
     }
 
