@@ -289,6 +289,8 @@ add("Flight Scene", components=[
     {"type": "MissionSessionRuntime", "fields": {"drone": "Drone"}},
     {"type": "StereoPresentationController"},
     {"type": "RaceTrackProgress", "fields": {"totalGates": len(GATES)}},
+    {"type": "CrashRecovery", "fields": {"drone": "Drone", "input": "Pilot Input", "hud": "Telemetry"}},
+    {"type": "FlightStartCard", "fields": {"input": "Pilot Input"}},
 ])
 
 root = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))
