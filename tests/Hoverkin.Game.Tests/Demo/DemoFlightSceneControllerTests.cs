@@ -2,6 +2,7 @@ using System.Numerics;
 using Hoverkin.Audio;
 using Hoverkin.Demo;
 using Hoverkin.Engine.Devices;
+using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Physics;
 using Hoverkin.Engine.Rendering;
 using Hoverkin.Engine.Scenes;
@@ -10,6 +11,7 @@ using Hoverkin.FpvReference;
 using Hoverkin.Input;
 using Hoverkin.Platform;
 using Hoverkin.Presentation;
+using Hoverkin.Racing;
 using Hoverkin.Robotics;
 using Hoverkin.Sensors;
 using Hoverkin.Store;
@@ -52,7 +54,11 @@ public sealed class DemoFlightSceneControllerTests
         rig.Frames(3);
         var controller = rig.Controller!;
         Assert.True(controller.SetUpDone);
-        foreach (var type in DemoFlightSceneController.ComposedComponents)
+        // The scenes' authored extras sit on the same object and must not be doubled either.
+        Type[] authored = scene == DemoFlightSceneController.RaceYardScene
+            ? [typeof(CrashRecovery), typeof(FlightStartCard), typeof(RadioSetupHud), typeof(RaceTrackProgress)]
+            : [typeof(CrashRecovery), typeof(FlightStartCard), typeof(RadioSetupHud)];
+        foreach (var type in DemoFlightSceneController.ComposedComponents.Concat(authored))
         {
             var all = new List<Component>();
             foreach (var o in rig.Host.Scenes.Objects)
@@ -60,7 +66,7 @@ public sealed class DemoFlightSceneControllerTests
                 all.AddRange(o.Components.Where(c => type.IsInstanceOfType(c)));
             }
 
-            Assert.True(all.Count == 1, $"{type.Name}: {all.Count} in the lab");
+            Assert.True(all.Count == 1, $"{type.Name}: {all.Count} in {scene}");
         }
 
         // The lab carries everything on its Flight Scene object; only the drone's audio had to be added.
@@ -277,6 +283,15 @@ public sealed class DemoFlightSceneControllerTests
     {
         DeckOpen,
         Calibrating,
+        TextField,
+    }
+
+    /// <summary>A text field in the flight scene, outside the deck.</summary>
+    private sealed class TextFieldProbe : Behaviour
+    {
+        public string text = "";
+
+        protected override void OnGUI() => text = Host.Gui.TextField(new Rect(600f, 300f, 200f, 24f), text);
     }
 
     [Theory]
@@ -284,7 +299,9 @@ public sealed class DemoFlightSceneControllerTests
     [InlineData(DemoFlightSceneController.RaceYardScene, Key.Escape, HoldBack.DeckOpen)]
     [InlineData(DemoFlightSceneController.FlightLabScene, Key.R, HoldBack.Calibrating)]
     [InlineData(DemoFlightSceneController.RaceYardScene, Key.Escape, HoldBack.Calibrating)]
-    public void SceneKeysAreIgnoredWhileTheDeckIsOpenOrACalibrationRuns(string start, Key key, HoldBack reason)
+    [InlineData(DemoFlightSceneController.FlightLabScene, Key.R, HoldBack.TextField)]
+    [InlineData(DemoFlightSceneController.RaceYardScene, Key.Escape, HoldBack.TextField)]
+    public void SceneKeysAreIgnoredWhileTheDeckIsOpenOrACalibrationRunsOrATextFieldHasFocus(string start, Key key, HoldBack reason)
     {
         using var rig = BuiltScenes([]);
         Assert.True(rig.Host.Scenes.LoadSceneNow(start));
@@ -296,6 +313,18 @@ public sealed class DemoFlightSceneControllerTests
             rig.Host.Scenes.FindFirst<RcInput>()!.BeginCalibration();
             rig.Frames(1);
         }
+        else if (reason == HoldBack.TextField)
+        {
+            deck.Close();
+            rig.Host.CreateObject("Probe").AddComponent<TextFieldProbe>();
+            rig.Frames(1);
+            rig.Backend.Mouse.Position = new Vector2(650f, 310f);
+            rig.Backend.Mouse.SetHeld(MouseButton.Left, true);
+            rig.Frames(1);
+            rig.Backend.Mouse.SetHeld(MouseButton.Left, false);
+            rig.Frames(1);
+            Assert.True(rig.Host.Gui.KeyboardFocused);
+        }
         else
         {
             Assert.True(SimulatorMenuController.IsVisible);
@@ -304,6 +333,27 @@ public sealed class DemoFlightSceneControllerTests
         rig.Tap(key);
         rig.Frames(1);
         Assert.Equal(start, rig.Host.Scenes.ActiveSceneName);
+    }
+
+    [Theory]
+    [InlineData("Precision Landing", DemoFlightSceneController.FlightLabScene, true)]
+    [InlineData("Search & Rescue", DemoFlightSceneController.FlightLabScene, true)]
+    [InlineData("Time Trial", DemoFlightSceneController.FlightLabScene, false)]
+    public void EscapeWithAMissionSelectedOpensTheDeckInTheLabAndLeavesTheYard(string card, string expectedScene, bool deckOpen)
+    {
+        using var rig = Lab();
+        rig.Frames(2);
+        var deck = rig.Host.Scenes.FindFirst<SimulatorMenuController>()!;
+        deck.StartMode(SimulatorMenuController.ModeCards.Single(c => c.title == card));
+        rig.Frames(3);
+        Assert.False(SimulatorMenuController.IsVisible);
+        Assert.NotEqual(string.Empty, SimulatorSession.MissionId);
+
+        rig.Tap(Key.Escape);
+        rig.Frames(2);
+        Assert.Equal(expectedScene, rig.Host.Scenes.ActiveSceneName);
+        Assert.Equal(deckOpen, SimulatorMenuController.IsVisible);
+        Assert.Equal(deckOpen ? 0f : 1f, rig.Host.Time.TimeScale);
     }
 
     [Theory]
