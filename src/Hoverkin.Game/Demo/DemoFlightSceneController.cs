@@ -55,6 +55,8 @@ public sealed partial class DemoFlightSceneController : Behaviour
     [
         "Hud", "Menu", "Osd", "CalibrationFailsafe", "RaceTrackProgress", "TrainingLessonRuntime", "MissionSessionRuntime",
         "DroneCameraRig", "WaypointAutopilot", "StereoPresentationController", "RuntimePerformanceMetrics",
+        // The first-flight card opens over every new run; an unattended picture is of the yard, not of the card.
+        "FlightStartCard",
     ];
 
     // The redirect is once per run: the lab must stay reachable with R and Escape afterwards.

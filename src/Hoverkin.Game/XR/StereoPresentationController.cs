@@ -38,6 +38,8 @@ public sealed class StereoPresentationController : Behaviour
     private static readonly string[] CaptureOverlayNames =
     [
         "Hud", "Menu", "Osd", "CalibrationFailsafe", "DemoFlightSceneController", "RaceTrackProgress",
+        // The first-flight card would cover the middle of both eyes.
+        "FlightStartCard",
     ];
 
     private static readonly string[] LabelTexts =

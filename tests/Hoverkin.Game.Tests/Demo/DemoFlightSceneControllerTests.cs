@@ -397,6 +397,9 @@ public sealed class DemoFlightSceneControllerTests
         }
 
         Assert.True(controller.Enabled);
+        // Nothing is drawn over the yard: no hint, no HUD, no first-flight card.
+        rig.Frames(1);
+        Assert.Empty(rig.Gui.Texts);
         Assert.True(drone.GetComponent<RigidBody>()!.isKinematic);
         Assert.Equal(Vector3.Zero, drone.GetComponent<RigidBody>()!.Velocity);
         Assert.True(Vector3.Distance(DemoFlightSceneController.FrozenDronePosition, drone.Transform.Position) < 1e-4f);

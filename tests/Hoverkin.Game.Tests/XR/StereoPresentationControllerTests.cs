@@ -232,6 +232,7 @@ public sealed class StereoPresentationControllerTests
         Assert.False(rig.Host.Scenes.FindFirst<FpvReferenceOsd>()!.Enabled);
         Assert.False(rig.Host.Scenes.FindFirst<DemoFlightSceneController>()!.Enabled);
         Assert.True(rig.Host.Scenes.FindFirst<DroneCameraRig>()!.Enabled);
+        Assert.False(rig.Host.Scenes.FindFirst<FlightStartCard>()!.Enabled);
 
         rig.Host.RunFor(1.9f, FlightSceneRig.Frame);
         Assert.Empty(rig.Host.Screenshots.Requested);
