@@ -81,6 +81,9 @@ public static class Program
     private static void Run(EngineHost host, DesktopBackend backend, DesktopOptions options)
     {
         var stats = options.FrameStats ? new FrameStatistics(warmUpFrames: 30) : null;
+        // The same run split by whether the stereo preview drew the frame, so F11 gives its own cost.
+        var stereoOn = new FrameStatistics(warmUpFrames: 0);
+        var stereoOff = new FrameStatistics(warmUpFrames: 0);
         var watch = Stopwatch.StartNew();
         double last = 0.0;
         float delta = 1f / 60f;
@@ -101,7 +104,16 @@ public static class Program
             double now = watch.Elapsed.TotalSeconds;
             delta = (float)(now - last);
             last = now;
-            stats?.Add(delta * 1000.0);
+            if (stats is not null)
+            {
+                int recorded = stats.Count;
+                stats.Add(delta * 1000.0);
+                if (stats.Count > recorded)
+                {
+                    (StereoPreviewOn(host) ? stereoOn : stereoOff).Add(delta * 1000.0);
+                }
+            }
+
             if (lastFrame)
             {
                 break;
@@ -112,6 +124,14 @@ public static class Program
         {
             double median = stats.Percentile(50), p99 = stats.Percentile(99);
             host.Log.Info($"[Hoverkin] Frame times over {stats.Count} frames ({(options.Unlit ? "unlit" : "lit")}, {backend.World?.DrawnLastFrame ?? 0} objects, {backend.Gui?.DrawnLastFrame ?? 0} GUI elements): median {median:0.00} ms ({1000.0 / median:0} fps), 99th percentile {p99:0.00} ms, {stats.AllocatedPerFrame:0} bytes allocated per frame");
+            if (stereoOn.Count > 0)
+            {
+                host.Log.Info($"[Hoverkin] Frame times with the stereo preview on: median {stereoOn.Percentile(50):0.00} ms over {stereoOn.Count} frames, 99th percentile {stereoOn.Percentile(99):0.00} ms; off: median {stereoOff.Percentile(50):0.00} ms over {stereoOff.Count} frames, 99th percentile {stereoOff.Percentile(99):0.00} ms");
+            }
         }
     }
+
+    private static bool StereoPreviewOn(EngineHost host) =>
+        host.Scenes.FindFirst<Hoverkin.XR.StereoPresentationController>() is { Enabled: true } stereo
+        && stereo.CurrentMode != Hoverkin.XR.StereoPresentationMode.Off;
 }
