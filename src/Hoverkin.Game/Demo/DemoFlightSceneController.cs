@@ -74,6 +74,9 @@ public sealed partial class DemoFlightSceneController : Behaviour
     // when the frame began still holds the key back.
     private bool calibratingAtFrameEnd;
 
+    // Learning a radio's channels is a calibration too, and Escape cancels it.
+    private RadioSetupHud? radioSetup;
+
     /// <summary>Whether the lab's set-up ran (false on the "-race" redirect path).</summary>
     public bool SetUpDone { get; private set; }
 
@@ -100,6 +103,7 @@ public sealed partial class DemoFlightSceneController : Behaviour
         }
 
         ComposeScene();
+        radioSetup = FindFirst<RadioSetupHud>();
         SetUpDone = true;
         if (Host.CommandLine.Has(CaptureWorldSwitch))
         {
@@ -126,7 +130,10 @@ public sealed partial class DemoFlightSceneController : Behaviour
         }
     }
 
-    protected override void LateUpdate() => calibratingAtFrameEnd = input is { IsDestroyed: false, IsCalibrating: true };
+    protected override void LateUpdate() => calibratingAtFrameEnd = Calibrating();
+
+    private bool Calibrating() =>
+        input is { IsDestroyed: false, IsCalibrating: true } || radioSetup is { IsDestroyed: false, IsLearning: true };
 
     protected override void OnGUI()
     {
@@ -165,7 +172,7 @@ public sealed partial class DemoFlightSceneController : Behaviour
         SimulatorMenuController.IsVisible
         || Host.Devices.TextInputFocused
         || calibratingAtFrameEnd
-        || input is { IsDestroyed: false, IsCalibrating: true };
+        || Calibrating();
 
     private void LoadChosenScene(string sceneName)
     {

@@ -335,6 +335,31 @@ public sealed class DemoFlightSceneControllerTests
         Assert.Equal(start, rig.Host.Scenes.ActiveSceneName);
     }
 
+    [Fact]
+    public void EscapeThatCancelsLearningARadiosChannelsStaysInTheYard()
+    {
+        using var rig = new FlightSceneRig();
+        Assert.True(rig.Host.Scenes.LoadSceneNow(DemoFlightSceneController.RaceYardScene));
+        rig.Frames(2);
+        rig.Host.Scenes.FindFirst<SimulatorMenuController>()!.Close();
+        rig.Host.Devices.Joystick = new ScriptedJoystick(axisCount: 6, buttonCount: 2, name: "Bench Radio");
+        rig.Tap(Key.F4);
+        rig.Tap(Key.L);
+        var setup = rig.Host.Scenes.FindFirst<RadioSetupHud>()!;
+        Assert.True(setup.IsLearning);
+
+        rig.Tap(Key.Escape);
+        rig.Frames(1);
+        Assert.False(setup.IsLearning);
+        Assert.Equal(DemoFlightSceneController.RaceYardScene, rig.Host.Scenes.ActiveSceneName);
+
+        // Learning is over: the next Escape leaves the yard.
+        rig.Host.Scenes.FindFirst<SimulatorMenuController>()!.Close();
+        rig.Tap(Key.Escape);
+        rig.Frames(1);
+        Assert.Equal(DemoFlightSceneController.FlightLabScene, rig.Host.Scenes.ActiveSceneName);
+    }
+
     [Theory]
     [InlineData("Precision Landing", DemoFlightSceneController.FlightLabScene, true)]
     [InlineData("Search & Rescue", DemoFlightSceneController.FlightLabScene, true)]
