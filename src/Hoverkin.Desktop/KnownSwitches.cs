@@ -21,6 +21,7 @@ internal static class KnownSwitches
         new("--keys", TakesValue: true),
         new("--msaa", TakesValue: true),
         new("--window", TakesValue: true),
+        new("--record-audio", TakesValue: true),
         new("--unlit"),
         new("--uncapped"),
         new("--frame-stats"),
@@ -35,12 +36,14 @@ internal static class KnownSwitches
         new("--select-lesson", TakesValue: true),
         new("--select-drone", TakesValue: true),
 
+        // Game switches the flight scenes match in any letter case.
+        new("-race"),
+        new("-stereo"),
+        new("-capture"),
+        new("-capture-world"),
+        new("-capture-stereo"),
+
         // Game switches (exact case).
-        new("-race", ExactCase: true),
-        new("-stereo", ExactCase: true),
-        new("-capture", ExactCase: true),
-        new("-capture-world", ExactCase: true),
-        new("-capture-stereo", ExactCase: true),
         new("-capture-menu", ExactCase: true),
         new("-capture-training", ExactCase: true),
         new("-capture-areas", ExactCase: true),

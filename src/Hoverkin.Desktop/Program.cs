@@ -54,14 +54,36 @@ public static class Program
 
         GameModes.DiagnosticSelection.Apply(options.SelectMission, options.SelectLesson);
         Run(host, backend, options);
+        WriteAudioRecording(host, options);
         int exitCode = host.Application.ExitCode;
         backend.Dispose();
         return exitCode;
     }
 
+    private static void WriteAudioRecording(EngineHost host, DesktopOptions options)
+    {
+        if (options.RecordAudioPath is not { } path || host.Audio.Recorder is not { } recording)
+        {
+            return;
+        }
+
+        try
+        {
+            Hoverkin.Engine.Audio.WavFile.Write(path, recording.Samples, Hoverkin.Engine.Audio.AudioOutput.SampleRate);
+            host.Log.Info($"[Hoverkin] Audio recording written: {Path.GetFullPath(path)} ({recording.Count / (double)Hoverkin.Engine.Audio.AudioOutput.SampleRate:0.00} s)");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            host.Log.Warning($"[Hoverkin] Audio recording not written to '{path}': {ex.Message}");
+        }
+    }
+
     private static void Run(EngineHost host, DesktopBackend backend, DesktopOptions options)
     {
         var stats = options.FrameStats ? new FrameStatistics(warmUpFrames: 30) : null;
+        // The same run split by whether the stereo preview drew the frame, so F11 gives its own cost.
+        var stereoOn = new FrameStatistics(warmUpFrames: 0);
+        var stereoOff = new FrameStatistics(warmUpFrames: 0);
         var watch = Stopwatch.StartNew();
         double last = 0.0;
         float delta = 1f / 60f;
@@ -82,7 +104,16 @@ public static class Program
             double now = watch.Elapsed.TotalSeconds;
             delta = (float)(now - last);
             last = now;
-            stats?.Add(delta * 1000.0);
+            if (stats is not null)
+            {
+                int recorded = stats.Count;
+                stats.Add(delta * 1000.0);
+                if (stats.Count > recorded)
+                {
+                    (StereoPreviewOn(host) ? stereoOn : stereoOff).Add(delta * 1000.0);
+                }
+            }
+
             if (lastFrame)
             {
                 break;
@@ -93,6 +124,14 @@ public static class Program
         {
             double median = stats.Percentile(50), p99 = stats.Percentile(99);
             host.Log.Info($"[Hoverkin] Frame times over {stats.Count} frames ({(options.Unlit ? "unlit" : "lit")}, {backend.World?.DrawnLastFrame ?? 0} objects, {backend.Gui?.DrawnLastFrame ?? 0} GUI elements): median {median:0.00} ms ({1000.0 / median:0} fps), 99th percentile {p99:0.00} ms, {stats.AllocatedPerFrame:0} bytes allocated per frame");
+            if (stereoOn.Count > 0)
+            {
+                host.Log.Info($"[Hoverkin] Frame times with the stereo preview on: median {stereoOn.Percentile(50):0.00} ms over {stereoOn.Count} frames, 99th percentile {stereoOn.Percentile(99):0.00} ms; off: median {stereoOff.Percentile(50):0.00} ms over {stereoOff.Count} frames, 99th percentile {stereoOff.Percentile(99):0.00} ms");
+            }
         }
     }
+
+    private static bool StereoPreviewOn(EngineHost host) =>
+        host.Scenes.FindFirst<Hoverkin.XR.StereoPresentationController>() is { Enabled: true } stereo
+        && stereo.CurrentMode != Hoverkin.XR.StereoPresentationMode.Off;
 }

@@ -39,6 +39,10 @@ public static class GameStartup
         registry.Register<FlightTelemetryHud>();
         registry.Register<RuntimePerformanceMetrics>();
         registry.Register<SimulatorMenuController>();
+        registry.Register<DemoFlightSceneController>();
+        registry.Register<Hoverkin.Audio.DroneAudioParameters>();
+        registry.Register<Hoverkin.Audio.DroneMotorSound>();
+        registry.Register<Hoverkin.XR.StereoPresentationController>();
         registry.Register<TrainingLessonRuntime>();
         registry.Register<MissionSessionRuntime>();
         registry.Register<RaceGate>();

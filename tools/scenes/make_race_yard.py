@@ -266,20 +266,29 @@ floodlight("East", 25, 14, 270)
 # --- drone, pilot and presentation (as the flight lab) ------------------------------------------------------------
 add_drone = {"name": "Drone", "prefab": "Drones/StarterQuad", "position": vec(START)}
 objects.append(add_drone)
-add("Pilot Input", components=[{"type": "RcInput", "fields": {"drone": "Drone"}}, {"type": "TouchFlightInput"}, {"type": "CalibrationFailsafeHud"}])
-add("Camera Rig", components=[{"type": "DroneCameraRig", "fields": {"drone": "Drone", "chaseOffset": [1.4, 1.0, -2.4]}}])
-add("FPV Reference", components=[{"type": "FpvReferenceOsd"}])
+add("Pilot Input", components=[{"type": "RcInput", "fields": {"drone": "Drone"}}])
 add("Telemetry", components=[
-    {"type": "FlightRecorderBehaviour", "fields": {"drone": "Drone"}},
-    {"type": "ReplayGhostBehaviour", "fields": {"recorder": "Telemetry", "sourceDrone": "Drone"}},
-    {"type": "FlightTelemetryHud", "fields": {"drone": "Drone", "input": "Pilot Input", "recorder": "Telemetry", "replay": "Telemetry"}},
+    {"type": "FlightTelemetryHud", "fields": {"drone": "Drone", "input": "Pilot Input", "recorder": "Flight Scene", "replay": "Flight Scene"}},
 ])
+# The scene controller and every runtime component it would otherwise add, on one object, so composing the
+# scene adds nothing but the drone's sound.
 add("Flight Scene", components=[
-    {"type": "WaypointAutopilot", "fields": {"drone": "Drone", "input": "Pilot Input"}},
+    {"type": "DemoFlightSceneController", "fields": {"input": "Pilot Input", "drone": "Drone", "armOnStart": False}},
+    {"type": "FlightRecorderBehaviour", "fields": {"drone": "Drone"}},
+    {"type": "ReplayGhostBehaviour", "fields": {"recorder": "Flight Scene", "sourceDrone": "Drone"}},
+    {"type": "CalibrationFailsafeHud", "fields": {"input": "Pilot Input"}},
+    {"type": "SensorRuntimeBridge", "fields": {"drone": "Drone"}},
     {"type": "RuntimePerformanceMetrics", "fields": {"showReadout": False}},
-    {"type": "SimulatorMenuController", "fields": {"showAtStartup": True}},
-    {"type": "RaceTrackProgress", "fields": {"totalGates": len(GATES)}},
+    {"type": "TouchFlightInput"},
+    {"type": "DroneCameraRig", "fields": {"drone": "Drone", "chaseOffset": [1.4, 1.0, -2.4]}},
+    {"type": "FpvReferenceOsd"},
+    {"type": "WaypointAutopilot", "fields": {"drone": "Drone", "input": "Pilot Input"}},
     {"type": "RadioSetupHud", "fields": {"input": "Pilot Input"}},
+    {"type": "SimulatorMenuController", "fields": {"showAtStartup": True}},
+    {"type": "TrainingLessonRuntime", "fields": {"drone": "Drone"}},
+    {"type": "MissionSessionRuntime", "fields": {"drone": "Drone"}},
+    {"type": "StereoPresentationController"},
+    {"type": "RaceTrackProgress", "fields": {"totalGates": len(GATES)}},
     {"type": "CrashRecovery", "fields": {"drone": "Drone", "input": "Pilot Input", "hud": "Telemetry"}},
     {"type": "FlightStartCard", "fields": {"input": "Pilot Input"}},
 ])

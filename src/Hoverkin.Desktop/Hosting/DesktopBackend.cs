@@ -24,6 +24,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
     private FontCache? fonts;
     private RaylibGuiRenderer? gui;
     private SceneRenderer? world;
+    private RaylibAudioStream? audioStream;
     private RenderTexture2D scaledTarget;
     private bool drawing;
     private bool firstFramePresented;
@@ -83,6 +84,17 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         ReportMultisampling(host, multisample, software);
         AudioDevice.Open();
+        if (AudioDevice.IsReady)
+        {
+            audioStream = new RaylibAudioStream();
+        }
+
+        // No sound card: the mix still runs (and is recorded under --record-audio), it just plays nowhere.
+        host.Audio.Device = audioStream is { IsReady: true } ? audioStream : new Hoverkin.Engine.Audio.SilentAudioDevice();
+        if (options.RecordAudioPath is not null)
+        {
+            host.Audio.Recorder = new Hoverkin.Engine.Audio.AudioRecorder(maxSeconds: 600.0);
+        }
         GamepadMappings.Apply(host);
 
         fonts = FontCache.FromContent(host.Resources.ContentRootPath);
@@ -208,6 +220,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         gui?.Dispose();
         fonts?.Dispose();
         devices?.Dispose();
+        audioStream?.Dispose();
         AudioDevice.Close();
         Raylib.CloseWindow();
         windowOpen = false;

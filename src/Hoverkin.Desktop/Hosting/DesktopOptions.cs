@@ -56,6 +56,9 @@ internal sealed class DesktopOptions
     /// <summary>Airframe id flown for this run (diagnostic; the profile file is not changed).</summary>
     public string? SelectDrone { get; private set; }
 
+    /// <summary>WAV file that receives everything the game's sound mixed, written at exit.</summary>
+    public string? RecordAudioPath { get; private set; }
+
     /// <summary>World render scale override (0.25..2); null leaves it to the quality settings.</summary>
     public float? ResolutionScale { get; private set; }
 
@@ -190,6 +193,18 @@ internal sealed class DesktopOptions
                     else
                     {
                         warn("--select-drone needs an airframe id such as racing-5.");
+                    }
+
+                    break;
+                case "--record-audio":
+                    if (!string.IsNullOrWhiteSpace(next) && !next.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.RecordAudioPath = next;
+                        i++;
+                    }
+                    else
+                    {
+                        warn("--record-audio needs a file path for the WAV.");
                     }
 
                     break;

@@ -9,6 +9,12 @@ internal static class HelpText
         Usage: Hoverkin [switches]
 
         Game switches:
+          -race                    the flight lab opens the race yard instead (once per run)
+          -capture                 with -race: the race yard writes Evidence/fpv-race-yard-actual.png
+          -capture-world           the flight lab freezes the drone, writes
+                                   Evidence/night-operations-yard-visual-pass.png and quits
+          -stereo                  side-by-side stereo preview from the start (F11 switches it)
+          -capture-stereo          stereo preview and Evidence/stereo-side-by-side.png
           -capture-drone-showcase  write Evidence/drone-showcase.png of the first scene, then quit (exact case)
 
         Checks and measurements:
@@ -27,6 +33,8 @@ internal static class HelpText
                                    where it about doubles the frame time
           --uncapped               no vsync and no frame cap
           --frame-stats            log median and 99th-percentile frame times at exit
+          --record-audio PATH      write everything the game's sound played to PATH as a WAV at exit (also
+                                   without a sound device)
           --raylib-baseline        draw the bench scene's cubes and text with raylib alone (no engine), the
                                    yardstick for the frame-time figures
           --touch-from-mouse       the left mouse button acts as a finger on a touch screen

@@ -209,14 +209,15 @@ internal sealed class SceneRenderer : IDisposable
                 Array.Resize(ref items, items.Length * 2);
             }
 
-            var m = r.material;
+            // An unknown shader name draws magenta (one warning per name).
+            ShaderCatalog.Default.Resolve(r.material, host.Log, out var color, out var emission);
             var item = new WorldItem(
                 r.shape,
                 RaylibSpace.Model(position, rotation, scale),
                 RaylibSpace.Point(position),
-                RaylibColors.ToRaylib(m.color),
-                RaylibColors.Rgb(m.emissionColor),
-                m.IsTranslucent,
+                RaylibColors.ToRaylib(color),
+                RaylibColors.Rgb(emission),
+                color.A < 0.999f,
                 scale.X * scale.Y * scale.Z < 0f);
             if (!item.Translucent)
             {

@@ -1,3 +1,4 @@
+using Hoverkin.Engine.Audio;
 using Hoverkin.Engine.Content;
 using Hoverkin.Engine.Devices;
 using Hoverkin.Engine.Gui;
@@ -81,6 +82,7 @@ public sealed class EngineHost : IDisposable
         Quality = new QualitySettings();
         Screenshots = new ScreenshotService();
         Application = new ApplicationControl();
+        Audio = new AudioOutput();
         Gui = new GuiSystem(Devices, Screen, new RecordingGuiRenderer());
         Backend = options.Backend ?? new HeadlessBackend();
         Backend.Attach(this);
@@ -107,6 +109,7 @@ public sealed class EngineHost : IDisposable
     public QualitySettings Quality { get; }
     public ScreenshotService Screenshots { get; }
     public ApplicationControl Application { get; }
+    public AudioOutput Audio { get; }
     public GuiSystem Gui { get; }
     public IEngineBackend Backend { get; }
 
@@ -182,6 +185,7 @@ public sealed class EngineHost : IDisposable
         Lifecycle.RunPhase(LifecyclePhase.Update);
         Routines.RunFrameRoutines();
         Lifecycle.RunPhase(LifecyclePhase.LateUpdate);
+        Audio.MixFrame(Time.UnscaledDeltaTime);
 
         Backend.RenderWorld(this, PhysicsInterpolation);
         Gui.BeginPass();
@@ -258,9 +262,14 @@ public sealed class HeadlessBackend : IEngineBackend
 
     public List<string> PresentedScreenshots { get; } = new();
 
+    /// <summary>Everything the host's sound mixed (there is no sound card to play it on).</summary>
+    public AudioRecorder AudioRecording { get; } = new();
+
     public void Attach(EngineHost host)
     {
         _host = host;
+        host.Audio.Device = new SilentAudioDevice();
+        host.Audio.Recorder = AudioRecording;
         host.Devices.Keyboard = Keyboard;
         host.Devices.Mouse = Mouse;
     }

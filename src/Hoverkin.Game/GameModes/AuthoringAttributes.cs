@@ -38,3 +38,27 @@ public sealed class AssetCreationEntryAttribute : Attribute
 
     public string DefaultFileName { get; }
 }
+
+/// <summary>The range authors should keep a field in; documents the range, enforced only where the code says so.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class AuthoringRangeAttribute : Attribute
+{
+    public AuthoringRangeAttribute(float min, float max)
+    {
+        Min = min;
+        Max = max;
+    }
+
+    public float Min { get; }
+
+    public float Max { get; }
+}
+
+/// <summary>The hint authoring tools show for a field.</summary>
+[AttributeUsage(AttributeTargets.Field)]
+public sealed class AuthoringTooltipAttribute : Attribute
+{
+    public AuthoringTooltipAttribute(string text) => Text = text;
+
+    public string Text { get; }
+}

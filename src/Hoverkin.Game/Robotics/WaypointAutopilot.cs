@@ -75,15 +75,34 @@ public sealed class WaypointAutopilot : Behaviour
         new(0f, height, 52f),
     ];
 
+    /// <summary>Throttle at which the airframe the gains were tuned on hovers.</summary>
+    internal const float ReferenceHoverThrottle = 0.5f;
+
+    /// <summary>Throttle that holds <paramref name="body"/>'s weight (half throttle without a drone).</summary>
+    internal static float HoverThrottle(DroneBody? body)
+    {
+        var p = body?.Profile;
+        if (p is null || !(p.maxThrustNewton > 0f) || !(p.massKg > 0f))
+        {
+            return ReferenceHoverThrottle;
+        }
+
+        return Math.Clamp(p.massKg * 9.81f / p.maxThrustNewton, 0.05f, 0.95f);
+    }
+
     /// <summary>
     /// The stick input that steers towards a target at <paramref name="localOffset"/> in the drone's frame.
     /// Positive roll banks right, so a target to the right (positive x) gets positive roll.
     /// </summary>
-    internal static FlightInputSample Steer(Vector3 localOffset, float targetHeight, float droneHeight, float horizontalGain, float altitudeGain, Vector3 localVelocity = default, float brakingGain = 0f, float climbSpeed = 0f, float climbDampingGain = 0f)
+    internal static FlightInputSample Steer(Vector3 localOffset, float targetHeight, float droneHeight, float horizontalGain, float altitudeGain, Vector3 localVelocity = default, float brakingGain = 0f, float climbSpeed = 0f, float climbDampingGain = 0f, float hoverThrottle = ReferenceHoverThrottle)
     {
         float roll = Math.Clamp(localOffset.X * horizontalGain - localVelocity.X * brakingGain, -MaxTiltStick, MaxTiltStick);
         float pitch = Math.Clamp(localOffset.Z * horizontalGain - localVelocity.Z * brakingGain, -MaxTiltStick, MaxTiltStick);
-        float throttle = Math.Clamp((targetHeight - droneHeight) * altitudeGain + 0.5f - climbSpeed * climbDampingGain, 0f, 1f);
+        // The height gains are tuned for an airframe that hovers at half throttle; a stronger one gets the same
+        // climb per metre of error from a proportionally smaller throttle change.
+        float hover = float.IsFinite(hoverThrottle) ? Math.Clamp(hoverThrottle, 0.05f, 0.95f) : ReferenceHoverThrottle;
+        float correction = ((targetHeight - droneHeight) * altitudeGain - climbSpeed * climbDampingGain) * (hover / ReferenceHoverThrottle);
+        float throttle = Math.Clamp(hover + correction, 0f, 1f);
         return new FlightInputSample(roll, pitch, 0f, throttle, true, FlightMode.Angle);
     }
 
@@ -128,7 +147,7 @@ public sealed class WaypointAutopilot : Behaviour
             offset = Vector3.Transform(target - position, toLocal);
         }
 
-        input = Steer(offset, target.Y, position.Y, horizontalGain, altitudeGain, Vector3.Transform(velocity, toLocal), brakingGain, velocity.Y, climbDampingGain);
+        input = Steer(offset, target.Y, position.Y, horizontalGain, altitudeGain, Vector3.Transform(velocity, toLocal), brakingGain, velocity.Y, climbDampingGain, HoverThrottle(drone));
         return true;
     }
 

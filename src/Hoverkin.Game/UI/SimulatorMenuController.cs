@@ -518,6 +518,9 @@ public sealed partial class SimulatorMenuController : Behaviour
             && host.Time.FrameCount - load.Frame <= 2;
     }
 
+    /// <summary>A scene load the pilot chose outside the deck (a scene key): the arriving deck stays closed too.</summary>
+    internal static void NoteChosenSceneLoad(EngineHost host, string sceneName) => deckLoad = (host, sceneName, host.Time.FrameCount);
+
     /// <summary>Loads a scene for a page action: time runs again only once the load is accepted.</summary>
     private bool TryLoadScene(string sceneName)
     {

@@ -24,6 +24,7 @@ public class KnownSwitchesTests
     [InlineData("--FRAMES 5 --Unlit --msaa off --uncapped --frame-stats --touch-from-mouse")]
     [InlineData("--resolution-scale -0.5 --window 800x600")]
     [InlineData("--scene -race -capture-world -stereo -capture-stereo -capture-menu")]
+    [InlineData("-RACE -Capture -CAPTURE-WORLD -Stereo -capture-STEREO --record-audio motor.wav")]
     [InlineData("-capture -capture-training -capture-areas -capture-store -capture-membership -capture-drone-showcase")]
     [InlineData("--select-mission M1 --select-lesson L1 --select-drone D1 --help -h -?")]
     [InlineData("--screenshot --frames 5")]

@@ -75,6 +75,8 @@ public sealed class FlightLabPropellerTests
         GameStartup.RegisterComponents(t.Host.Registry);
         Assert.True(t.Host.Scenes.LoadSceneNow(GameStartup.FirstScene));
         t.Host.Scenes.FindFirst<Hoverkin.UI.SimulatorMenuController>()!.showAtStartup = false; // fly at once, no deck
+        // The scene's first frame puts the hangar's airframe on the drone: watch the propellers that show.
+        t.Host.RunFrames(2, Frame);
         var spinners = new List<PropellerSpinner>();
         t.Host.Scenes.FindAll(spinners);
         Assert.Equal(4, spinners.Count);

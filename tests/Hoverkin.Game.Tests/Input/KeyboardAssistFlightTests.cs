@@ -95,6 +95,7 @@ public sealed class KeyboardAssistFlightTests : IDisposable
         Run(60 * 30, () => { Steer(PadCentre, 0.6f); Descend(); }, until: () => Height < 0.2f && MathF.Abs(Body.Velocity.Y) < 0.05f);
         float touchdown = (frame - legStart) * Frame;
         ReleaseSticks();
+        Keys.Release(Key.W); // the descent may end on a held W: both held cancel out
         Keys.Press(Key.S);
         Run(180, () => { }, until: () => Input.KeyboardAssist.Throttle <= 0f);
         Keys.Release(Key.S);

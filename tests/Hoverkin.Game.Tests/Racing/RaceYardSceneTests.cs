@@ -71,14 +71,15 @@ public sealed class RaceYardSceneTests : IDisposable
 
         var drone = Host.Scenes.FindFirst<DroneBody>()!;
         Assert.Same(drone, Host.Scenes.Find("Pilot Input")!.GetComponent<RcInput>()!.drone);
-        Assert.NotNull(Host.Scenes.Find("Pilot Input")!.GetComponent<CalibrationFailsafeHud>());
-        var rig = Host.Scenes.Find("Camera Rig")!.GetComponent<DroneCameraRig>()!;
+        // The runtime components sit on the scene controller's object, as in the flight lab.
+        var sceneObject = Host.Scenes.Find("Flight Scene")!;
+        Assert.NotNull(sceneObject.GetComponent<CalibrationFailsafeHud>());
+        var rig = sceneObject.GetComponent<DroneCameraRig>()!;
         Assert.Same(drone, rig.drone);
         Assert.NotNull(rig.fpvCamera);
-        var telemetry = Host.Scenes.Find("Telemetry")!;
-        Assert.NotNull(telemetry.GetComponent<FlightRecorderBehaviour>());
-        Assert.NotNull(telemetry.GetComponent<ReplayGhostBehaviour>());
-        Assert.Same(drone, telemetry.GetComponent<FlightTelemetryHud>()!.drone);
+        Assert.NotNull(sceneObject.GetComponent<FlightRecorderBehaviour>());
+        Assert.NotNull(sceneObject.GetComponent<ReplayGhostBehaviour>());
+        Assert.Same(drone, Host.Scenes.Find("Telemetry")!.GetComponent<FlightTelemetryHud>()!.drone);
         Assert.Equal("Flight Scene", Host.Scenes.Objects.Last(o => o.Transform.Parent is null && !o.KeptAcrossLoads).Name);
         Assert.Equal(8, Host.Scenes.Find("Flight Scene")!.GetComponent<RaceTrackProgress>()!.totalGates);
         Assert.NotNull(Host.Scenes.FindFirst<GroundPlane>());

@@ -411,6 +411,9 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
         var body = drone.GetComponent<RigidBody>()!;
         // The lab carries its own telemetry; this test drives a fresh pair instead.
         test.Host.Destroy(test.Host.Scenes.Find("Telemetry"));
+        var sceneObject = test.Host.Scenes.Find("Flight Scene")!;
+        test.Host.Destroy(sceneObject.GetComponent<ReplayGhostBehaviour>());
+        test.Host.Destroy(sceneObject.GetComponent<FlightRecorderBehaviour>());
         test.Host.RunFrame(0f);
         var telemetry = test.Host.CreateObject("Telemetry");
         telemetry.SetActive(false);
