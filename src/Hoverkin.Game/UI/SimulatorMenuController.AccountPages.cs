@@ -6,6 +6,7 @@ using Hoverkin.Monetization;
 using Hoverkin.Platform;
 using Hoverkin.Privacy;
 using Hoverkin.Store;
+using Hoverkin.XR;
 
 namespace Hoverkin.UI;
 
@@ -304,10 +305,20 @@ public sealed partial class SimulatorMenuController
     }
 
     /// <summary>The scene's stereo preview mode by name, or null when the scene has no stereo presentation.</summary>
-    private static string? StereoPreviewMode() => null;
+    private string? StereoPreviewMode() => StereoPreviewName(FindFirst<StereoPresentationController>()?.CurrentMode);
+
+    private static string? StereoPreviewName(StereoPresentationMode? mode) => mode switch
+    {
+        null => null,
+        StereoPresentationMode.Off => "Off",
+        StereoPresentationMode.SideBySide => "SideBySide",
+        StereoPresentationMode.Anaglyph => "Anaglyph",
+        _ => mode.ToString(),
+    };
 
     /// <summary>Switches the scene's stereo preview; nothing happens when the scene has none.</summary>
-    public static void ToggleStereoPreview()
+    public void ToggleStereoPreview()
     {
+        FindFirst<StereoPresentationController>()?.TogglePreview();
     }
 }

@@ -150,6 +150,26 @@ public sealed class DeckAccountPagesTests
         Assert.True(rig.Shows("BACK"));
     }
 
+    [Fact]
+    public void SettingsToggleTheScenesStereoPreview()
+    {
+        using var rig = new DeckRig(author: d => d.page = Page.Settings);
+        rig.Host.CreateObject("Main Camera").AddComponent<Hoverkin.Engine.Rendering.Camera>();
+        var stereo = rig.Host.CreateObject("Stereo").AddComponent<Hoverkin.XR.StereoPresentationController>();
+        rig.Frames();
+        Assert.True(rig.Shows("PREVIEW: OFF"));
+
+        rig.Click("TOGGLE 3D STEREO PREVIEW");
+        rig.Frames();
+        Assert.Equal(Hoverkin.XR.StereoPresentationMode.SideBySide, stereo.CurrentMode);
+        Assert.True(rig.Shows("PREVIEW: SIDEBYSIDE"));
+
+        rig.Click("TOGGLE 3D STEREO PREVIEW");
+        rig.Frames();
+        Assert.Equal(Hoverkin.XR.StereoPresentationMode.Off, stereo.CurrentMode);
+        Assert.True(rig.Shows("PREVIEW: OFF"));
+    }
+
     /// <summary>Records every key press a component can see.</summary>
     internal sealed class KeySpy : Behaviour
     {
