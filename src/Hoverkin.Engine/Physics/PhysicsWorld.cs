@@ -70,7 +70,7 @@ public sealed class PhysicsWorld : IDisposable
             }
             else
             {
-                _host.Log.Warning("[Hoverkin] Refused a non-finite gravity; the previous value is kept.");
+                _host.Log.Warning("Refused a non-finite gravity; the previous value is kept.");
             }
         }
     }
@@ -611,7 +611,7 @@ public sealed class PhysicsWorld : IDisposable
             if (!c.WarnedBadShape)
             {
                 c.WarnedBadShape = true;
-                _host.Log.Warning($"[Hoverkin] Collider {c} has unusable dimensions; it takes no part in physics until they change.");
+                _host.Log.Warning($"Collider {c} has unusable dimensions; it takes no part in physics until they change.");
             }
 
             return null;

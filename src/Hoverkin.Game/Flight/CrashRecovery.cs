@@ -111,7 +111,7 @@ public sealed class CrashRecovery : Behaviour
         hud?.ResetBatteryEstimate();
         ClearCrash();
         velocityCount = 0;
-        Log.Info("[Hoverkin] Drone reset to its start pose");
+        Log.Info("Drone reset to its start pose");
     }
 
     protected override void Start()
@@ -274,7 +274,7 @@ public sealed class CrashRecovery : Behaviour
     {
         if (!crashed)
         {
-            Log.Info("[Hoverkin] Drone crashed");
+            Log.Info("Drone crashed");
         }
 
         crashed = true;

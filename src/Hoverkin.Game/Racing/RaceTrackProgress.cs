@@ -20,7 +20,7 @@ public sealed class RaceTrackProgress : Behaviour
     public const string CaptureSwitch = "-capture";
     public const string EvidenceFolder = "Evidence";
     public const string EvidenceFileName = "fpv-race-yard-actual.png";
-    public const string EvidenceLogPrefix = "[Hoverkin] Evidence screenshot queued: ";
+    public const string EvidenceLogPrefix = Engine.Hosting.Log.Prefix + "Evidence screenshot queued: ";
     public const float CaptureDelaySeconds = 2f;
     public const float BoxWidth = 310f;
     public const float BoxHeight = 38f;
@@ -222,14 +222,14 @@ public sealed class RaceTrackProgress : Behaviour
                 // Progression saves without throwing: the payout stays in memory and is never repeated.
                 lastAccepted = false;
                 saveFailed = true;
-                Log.Warning("[Hoverkin] Race result could not be saved: " + LocalPilotProfile.LastSaveError);
+                Log.Warning("Race result could not be saved: " + LocalPilotProfile.LastSaveError);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The payout stays in memory and is never repeated; the box says it was not saved.
             saveFailed = true;
-            Log.Warning("[Hoverkin] Race result could not be saved: " + ex.Message);
+            Log.Warning("Race result could not be saved: " + ex.Message);
         }
     }
 

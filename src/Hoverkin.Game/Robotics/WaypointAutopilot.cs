@@ -157,7 +157,7 @@ public sealed class WaypointAutopilot : Behaviour
                 armOnNextFlight = true;
             }
 
-            Log.Info("[Hoverkin] Waypoint autopilot " + (active ? "enabled" : "disabled"));
+            Log.Info("Waypoint autopilot " + (active ? "enabled" : "disabled"));
         }
 
         if (active && armOnNextFlight)
@@ -171,7 +171,7 @@ public sealed class WaypointAutopilot : Behaviour
         {
             // The pilot or the failsafe disarmed: that wins, and the drone is not armed again behind it.
             active = false;
-            Log.Info("[Hoverkin] Waypoint autopilot disabled");
+            Log.Info("Waypoint autopilot disabled");
             return;
         }
 

@@ -82,7 +82,7 @@ public sealed class SensorRuntimeBridge : Behaviour
         if (GetComponent<SensorRuntimeBridge>() != this)
         {
             duplicate = true;
-            Log.Warning($"[Hoverkin] '{Name}' already has a sensor bridge; the extra one is removed.");
+            Log.Warning($"'{Name}' already has a sensor bridge; the extra one is removed.");
             Host.Destroy(this);
             return;
         }
