@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Physics;
 using Hoverkin.Engine.Scenes;
 
@@ -16,7 +17,7 @@ namespace Hoverkin.Flight;
 [RequireComponent(typeof(RigidBody))]
 public sealed class DroneBody : Behaviour
 {
-    private const float RadiansToDegrees = 57.29578f;
+    private const float RadiansToDegrees = (float)Rotation.Rad2DegFiveDecimals;
     private const float PitchRollTorqueFactor = 0.18f;
     private const float YawTorqueFactor = 0.08f;
     private const float MinimumDragDirectionSpeed = 0.00001f;

@@ -387,7 +387,7 @@ public class RcInput : Behaviour
             return 0.5f;
         }
 
-        float hover = drone.Profile.massKg * 9.81f / drone.Profile.maxThrustNewton;
+        float hover = drone.Profile.massKg * Engine.Physics.PhysicsWorld.DefaultGravityMetersPerSecondSquared / drone.Profile.maxThrustNewton;
         return float.IsFinite(hover) ? Math.Clamp(hover, 0f, 1f) : 0.5f;
     }
 
