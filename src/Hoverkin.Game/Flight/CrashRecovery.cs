@@ -294,10 +294,7 @@ public sealed class CrashRecovery : Behaviour
 
     private void FillReferences()
     {
-        if (input is null || input.IsDestroyed)
-        {
-            input = FindFirst<RcInput>();
-        }
+        input = Partner(input);
 
         if (drone is null || drone.IsDestroyed)
         {
@@ -311,9 +308,6 @@ public sealed class CrashRecovery : Behaviour
             body = drone.GetComponent<RigidBody>();
         }
 
-        if (hud is null || hud.IsDestroyed)
-        {
-            hud = FindFirst<FlightTelemetryHud>();
-        }
+        hud = Partner(hud);
     }
 }

@@ -94,10 +94,7 @@ public sealed class MissionSessionRuntime : Behaviour
 
     protected override void Start()
     {
-        if (drone is null || drone.IsDestroyed)
-        {
-            drone = FindFirst<DroneBody>();
-        }
+        drone = Partner(drone);
 
         TakeUpSelection();
     }

@@ -72,10 +72,7 @@ public sealed class TrainingLessonRuntime : Behaviour
 
     protected override void Start()
     {
-        if (drone is null || drone.IsDestroyed)
-        {
-            drone = FindFirst<DroneBody>();
-        }
+        drone = Partner(drone);
 
         TakeUpSelection();
     }

@@ -169,10 +169,7 @@ public class CalibrationFailsafeHud : Behaviour
 
     private void FindInputWhenEmpty()
     {
-        if (input is null || input.IsDestroyed)
-        {
-            input = FindFirst<RcInput>();
-        }
+        input = Partner(input);
     }
 
     private void StartCalibration()

@@ -67,7 +67,7 @@ public sealed class DroneCameraRig : Behaviour
     protected override void Awake()
     {
         chaseHeading = Host.Preferences.GetInt(ChaseHeadingPreferenceKey, 0) == 1;
-        drone ??= FindFirst<DroneBody>();
+        drone = Partner(drone);
         if (fpvCamera is null && drone is not null)
         {
             fpvCamera = drone.SceneObject.GetComponentInChildren<Camera>();

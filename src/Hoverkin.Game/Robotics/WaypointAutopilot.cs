@@ -134,7 +134,7 @@ public sealed class WaypointAutopilot : Behaviour
 
     protected override void Awake()
     {
-        drone ??= FindFirst<DroneBody>();
+        drone = Partner(drone);
         fallbackRoute = BuildFallbackRoute(targetAltitude);
         active = startEnabled;
         armOnNextFlight = active;
@@ -143,10 +143,7 @@ public sealed class WaypointAutopilot : Behaviour
     protected override void Update()
     {
         var keyboard = Host.Devices.Keyboard;
-        if (input is null || input.IsDestroyed)
-        {
-            input = FindFirst<RcInput>();
-        }
+        input = Partner(input);
 
         if (keyboard is not null && keyboard.WasPressed(Key.F10))
         {
@@ -184,7 +181,7 @@ public sealed class WaypointAutopilot : Behaviour
     protected override void Start()
     {
         // A drone created after the autopilot in the same build is found here.
-        drone ??= FindFirst<DroneBody>();
+        drone = Partner(drone);
     }
 
     protected override void OnGUI()

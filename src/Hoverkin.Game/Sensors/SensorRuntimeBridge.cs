@@ -89,14 +89,14 @@ public sealed class SensorRuntimeBridge : Behaviour
         }
 
         config ??= new SensorRuntimeConfig();
-        drone ??= FindFirst<DroneBody>();
+        drone = Partner(drone);
         ResetStream();
     }
 
     protected override void Start()
     {
         // A drone created after the bridge in the same build is found here.
-        drone ??= FindFirst<DroneBody>();
+        drone = Partner(drone);
     }
 
     protected override void FixedUpdate()

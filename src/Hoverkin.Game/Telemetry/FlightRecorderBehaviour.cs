@@ -178,7 +178,7 @@ public sealed class FlightRecorderBehaviour : Behaviour
 
     protected override void Awake()
     {
-        drone ??= FindFirst<DroneBody>();
+        drone = Partner(drone);
         recorder = new FlightRecorder();
         recording = recordOnStart;
         if (recording)

@@ -106,15 +106,9 @@ public sealed class FlightTelemetryHud : Behaviour
             BuildStyles(gui.Skin);
         }
 
-        if (drone is null || drone.IsDestroyed)
-        {
-            drone = FindFirst<DroneBody>();
-        }
+        drone = Partner(drone);
 
-        if (input is null || input.IsDestroyed)
-        {
-            input = FindFirst<RcInput>();
-        }
+        input = Partner(input);
 
         if (drone is null)
         {
@@ -255,25 +249,13 @@ public sealed class FlightTelemetryHud : Behaviour
 
     private void FillReferences()
     {
-        if (drone is null || drone.IsDestroyed)
-        {
-            drone = FindFirst<DroneBody>();
-        }
+        drone = Partner(drone);
 
-        if (input is null || input.IsDestroyed)
-        {
-            input = FindFirst<RcInput>();
-        }
+        input = Partner(input);
 
-        if (recorder is null || recorder.IsDestroyed)
-        {
-            recorder = FindFirst<FlightRecorderBehaviour>();
-        }
+        recorder = Partner(recorder);
 
-        if (replay is null || replay.IsDestroyed)
-        {
-            replay = FindFirst<ReplayGhostBehaviour>();
-        }
+        replay = Partner(replay);
     }
 
     private void BuildStyles(GuiSkin skin)

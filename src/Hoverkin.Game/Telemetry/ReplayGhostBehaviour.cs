@@ -60,8 +60,8 @@ public sealed class ReplayGhostBehaviour : Behaviour
 
     protected override void Awake()
     {
-        recorder ??= FindFirst<FlightRecorderBehaviour>();
-        sourceDrone ??= FindFirst<DroneBody>();
+        recorder = Partner(recorder);
+        sourceDrone = Partner(sourceDrone);
     }
 
     protected override void Update()
