@@ -6,6 +6,7 @@ using Hoverkin.Engine.Physics;
 using Hoverkin.Engine.Rendering;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
+using Hoverkin.Hud;
 using Hoverkin.Input;
 using Hoverkin.Racing;
 using Hoverkin.UI;

@@ -2,6 +2,7 @@ using Hoverkin.Accounts;
 using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
+using Hoverkin.Hud;
 using Hoverkin.Input;
 using Hoverkin.UI;
 

@@ -7,6 +7,7 @@ using Hoverkin.Engine.Scenes;
 using Hoverkin.Engine.Timing;
 using Hoverkin.Flight;
 using Hoverkin.GameModes;
+using Hoverkin.Hud;
 using Hoverkin.UI;
 
 namespace Hoverkin.Racing;
@@ -55,7 +56,7 @@ public sealed class RaceTrackProgress : Behaviour
     private readonly List<RaceGate> gates = new();
     private int markedGate = int.MinValue;
 
-    private string boxText = string.Empty;
+    private readonly TextCache boxText = new();
 
     public int PassedGates => nextGate;
 
@@ -171,12 +172,7 @@ public sealed class RaceTrackProgress : Behaviour
                 ? buffer.TryWrite(culture, $"FINISH   /   {finishSeconds:0.00}s   /   NOT SAVED", out written)
                 : buffer.TryWrite(culture, $"FINISH   /   {finishSeconds:0.00}s", out written)
             : buffer.TryWrite(culture, $"RACE GATES   {nextGate:00}/{totalGates:00}   /   {ElapsedSeconds:0.0}s", out written);
-        if (ok && !buffer[..written].SequenceEqual(boxText))
-        {
-            boxText = new string(buffer[..written]);
-        }
-
-        return boxText;
+        return ok ? boxText.Update(buffer[..written]) : boxText.Text;
     }
 
     private void StartClock()
