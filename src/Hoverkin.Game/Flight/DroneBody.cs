@@ -71,6 +71,10 @@ public sealed class DroneBody : Behaviour
         throttle = Math.Clamp(FiniteOrZero(nextThrottle), 0f, 1f);
     }
 
+    /// <summary>Stores one control cycle as <see cref="SetInput(float, float, float, float, bool, FlightMode)"/> does.</summary>
+    public void SetInput(in FlightInputSample input) =>
+        SetInput(input.Roll, input.Pitch, input.Yaw, input.Throttle, input.Armed, input.Mode);
+
     /// <summary>Switches airframe: sets the body's mass and restarts the motors from zero with a full battery.</summary>
     public void ApplyVehicleProfile(VehicleProfile? nextProfile)
     {

@@ -211,7 +211,8 @@ public sealed class WaypointAutopilot : Behaviour
         Vector3 velocity = body is { IsDestroyed: false } ? body.Velocity : Vector3.Zero;
         if (TryGuide(pose.Position, pose.Rotation, out var steer, velocity))
         {
-            drone.SetInput(steer.Roll, steer.Pitch, steer.Yaw, steer.Throttle, input?.IsArmed ?? steer.Armed, steer.Mode);
+            // The pilot's arm switch rules when there is one: the autopilot proposes sticks and mode only.
+            drone.SetInput(steer with { Armed = input?.IsArmed ?? steer.Armed });
         }
     }
 
