@@ -47,6 +47,7 @@ public class RcInput : Behaviour
     private bool isArmed;
     private readonly KeyboardAssist keyboardAssist = new();
     private readonly DeviceLink device = new();
+    private KeyboardMapping keys = KeyboardMapping.Default;
 
     public bool IsArmed => isArmed;
 
@@ -82,6 +83,17 @@ public class RcInput : Behaviour
     public bool ExternalSignalSeen => externalSignalSeen;
 
     public bool RequiresManualRearm => requiresManualRearm;
+
+    /// <summary>The keys of keyboard flight and the switches; the keyboard assist reads the same ones.</summary>
+    public KeyboardMapping KeyboardKeys
+    {
+        get => keys;
+        set
+        {
+            keys = value ?? KeyboardMapping.Default;
+            keyboardAssist.Keys = keys;
+        }
+    }
 
     /// <summary>Keyboard assist (T): held throttle and eased sticks for keyboard flight; off by default.</summary>
     public KeyboardAssist KeyboardAssist => keyboardAssist;
@@ -263,37 +275,37 @@ public class RcInput : Behaviour
             }
             else if (keyboard is not null)
             {
-                roll = Held(keyboard, Key.Right) - Held(keyboard, Key.Left);
-                pitch = Held(keyboard, Key.Up) - Held(keyboard, Key.Down);
-                yaw = Held(keyboard, Key.E) - Held(keyboard, Key.Q);
-                throttle = Held(keyboard, Key.W) - Held(keyboard, Key.S);
+                roll = Held(keyboard, keys.RollRight) - Held(keyboard, keys.RollLeft);
+                pitch = Held(keyboard, keys.PitchForward) - Held(keyboard, keys.PitchBack);
+                yaw = Held(keyboard, keys.YawRight) - Held(keyboard, keys.YawLeft);
+                throttle = Held(keyboard, keys.ThrottleUp) - Held(keyboard, keys.ThrottleDown);
             }
         }
 
         if (keyboard is not null)
         {
-            if (keyboard.WasPressed(Key.Space))
+            if (keyboard.WasPressed(keys.Arm))
             {
                 // The watchdog has not run yet this frame, so this is last frame's verdict.
                 SetArmed(!isArmed);
             }
 
-            if (keyboard.WasPressed(Key.T))
+            if (keyboard.WasPressed(keys.Assist))
             {
                 keyboardAssist.Toggle(isArmed, HoverThrottle());
             }
 
-            if (keyboard.WasPressed(Key.Alpha1))
+            if (keyboard.WasPressed(keys.Acro))
             {
                 mode = FlightMode.Acro;
             }
 
-            if (keyboard.WasPressed(Key.Alpha2))
+            if (keyboard.WasPressed(keys.Angle))
             {
                 mode = FlightMode.Angle;
             }
 
-            if (keyboard.WasPressed(Key.Alpha3))
+            if (keyboard.WasPressed(keys.Horizon))
             {
                 mode = FlightMode.Horizon;
             }
