@@ -41,7 +41,7 @@ public static class Program
         using var host = new EngineHost(new EngineHostOptions { Backend = backend, Arguments = args, Registry = registry });
         foreach (var w in early)
         {
-            host.Log.Warning(w);
+            host.Log.Warning("[Hoverkin] " + w);
         }
 
         DiagnosticScenes.Register(host);
@@ -76,7 +76,7 @@ public static class Program
             host.RunFrame(delta);
             foreach (var written in backend.WrittenScreenshots)
             {
-                host.Log.Info($"Screenshot written: {Path.GetFullPath(written)}");
+                host.Log.Info($"[Hoverkin] Screenshot written: {Path.GetFullPath(written)}");
             }
 
             double now = watch.Elapsed.TotalSeconds;
@@ -92,7 +92,7 @@ public static class Program
         if (stats is { Count: > 0 })
         {
             double median = stats.Percentile(50), p99 = stats.Percentile(99);
-            host.Log.Info($"Frame times over {stats.Count} frames ({(options.Unlit ? "unlit" : "lit")}, {backend.World?.DrawnLastFrame ?? 0} objects, {backend.Gui?.DrawnLastFrame ?? 0} GUI elements): median {median:0.00} ms ({1000.0 / median:0} fps), 99th percentile {p99:0.00} ms, {stats.AllocatedPerFrame:0} bytes allocated per frame");
+            host.Log.Info($"[Hoverkin] Frame times over {stats.Count} frames ({(options.Unlit ? "unlit" : "lit")}, {backend.World?.DrawnLastFrame ?? 0} objects, {backend.Gui?.DrawnLastFrame ?? 0} GUI elements): median {median:0.00} ms ({1000.0 / median:0} fps), 99th percentile {p99:0.00} ms, {stats.AllocatedPerFrame:0} bytes allocated per frame");
         }
     }
 }

@@ -239,7 +239,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
             state = multisample ? "4x" : "off";
         }
 
-        host.Log.Info($"Renderer: {renderer}; multisampling {state}");
+        host.Log.Info($"[Hoverkin] Renderer: {renderer}; multisampling {state}");
     }
 
     private static void UpdateScreen(EngineHost host)
