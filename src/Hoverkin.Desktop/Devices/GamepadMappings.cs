@@ -22,7 +22,7 @@ internal static class GamepadMappings
             _ = Raylib.SetGamepadMappings(all);
         }
 
-        host.Log.Info(string.Format(CultureInfo.InvariantCulture, "[Hoverkin] Gamepad mappings: {0} shipped, {1} of the pilot's own ({2})", shipped, own, platform));
+        host.Log.Info(string.Format(CultureInfo.InvariantCulture, "Gamepad mappings: {0} shipped, {1} of the pilot's own ({2})", shipped, own, platform));
     }
 
     private static int Load(EngineHost host, string path, string platform, out string text)
@@ -41,7 +41,7 @@ internal static class GamepadMappings
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            host.Log.Warning("[Hoverkin] Gamepad mappings not read: " + path + " (" + e.Message + ")");
+            host.Log.Warning("Gamepad mappings not read: " + path + " (" + e.Message + ")");
         }
 
         return 0;

@@ -223,7 +223,7 @@ internal sealed class DesktopCheckOverlay : Behaviour
         if (probe >= 0 && step / FramesPerProbe == probe && step % FramesPerProbe == FramesPerProbe - 1)
         {
             var p = PointerProbes[probe];
-            Log.Info($"[Hoverkin] Desktop check: pointer at ({p.X:0},{p.Y:0}) over button: {overButton}");
+            Log.Info($"Desktop check: pointer at ({p.X:0},{p.Y:0}) over button: {overButton}");
         }
     }
 }

@@ -52,8 +52,8 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
 
     public void Attach(EngineHost host)
     {
-        DesktopLog.Warning = text => host.Log.Warning("[Hoverkin] " + text);
-        DesktopLog.Info = text => host.Log.Info("[Hoverkin] " + text);
+        DesktopLog.Warning = text => host.Log.Warning(text);
+        DesktopLog.Info = text => host.Log.Info(text);
         if (options.ResolutionScale is { } scale)
         {
             // An explicit switch wins over the quality profile the game applies at start-up.
@@ -102,11 +102,11 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         world = new SceneRenderer { LightingEnabled = !options.Unlit };
         if (!world.ShaderValid)
         {
-            host.Log.Warning("[Hoverkin] The lit shader did not compile; the world is drawn with flat colours.");
+            host.Log.Warning("The lit shader did not compile; the world is drawn with flat colours.");
         }
 
         host.Gui.Renderer = gui;
-        var keys = options.Keys is { } k ? KeyScript.Parse(k, w => host.Log.Warning("[Hoverkin] " + w)) : null;
+        var keys = options.Keys is { } k ? KeyScript.Parse(k, w => host.Log.Warning(w)) : null;
         devices = new DesktopDevices(options.TouchFromMouse, keys, () => host.Time.FrameCount);
         UpdateScreen(host);
         devices.Refresh(host.Devices);
@@ -162,7 +162,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
             var screen = PngScreenshotWriter.ReadScreen();
             if (screen is null)
             {
-                host.Log.Warning("[Hoverkin] The screen could not be read; no screenshot was written.");
+                host.Log.Warning("The screen could not be read; no screenshot was written.");
             }
             else
             {
@@ -182,8 +182,8 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         {
             firstFramePresented = true;
             host.Log.Info(SinceProcessStart() is { } t
-                ? $"[Hoverkin] First frame presented {t.TotalMilliseconds:0} ms after process start"
-                : "[Hoverkin] First frame presented (the process start time is not available)");
+                ? $"First frame presented {t.TotalMilliseconds:0} ms after process start"
+                : "First frame presented (the process start time is not available)");
         }
     }
 

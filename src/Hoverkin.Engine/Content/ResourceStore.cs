@@ -49,19 +49,19 @@ public sealed class ResourceStore
             var text = AtomicFile.TryReadAllText(file, out var readError);
             if (text is null)
             {
-                WarnOnce(resourcePath!, $"[Hoverkin] Could not read asset '{resourcePath}': {readError}");
+                WarnOnce(resourcePath!, $"Could not read asset '{resourcePath}': {readError}");
             }
             else if (Json.TryDeserialize<T>(text, out var value, out var error, out var refused))
             {
                 result = value;
                 foreach (var message in refused)
                 {
-                    _log.Warning($"[Hoverkin] Asset '{resourcePath}': {message}; the field keeps its default.");
+                    _log.Warning($"Asset '{resourcePath}': {message}; the field keeps its default.");
                 }
             }
             else
             {
-                WarnOnce(resourcePath!, $"[Hoverkin] Asset '{resourcePath}' is malformed ({error}); treated as missing.");
+                WarnOnce(resourcePath!, $"Asset '{resourcePath}' is malformed ({error}); treated as missing.");
             }
         }
 
@@ -91,7 +91,7 @@ public sealed class ResourceStore
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                WarnOnce(resourcePath!, $"[Hoverkin] Picture '{resourcePath}' could not be decoded ({ex.Message}); treated as missing.");
+                WarnOnce(resourcePath!, $"Picture '{resourcePath}' could not be decoded ({ex.Message}); treated as missing.");
             }
         }
 
@@ -106,7 +106,7 @@ public sealed class ResourceStore
     {
         if (!SafeNames.IsSafeResourcePath(resourcePath))
         {
-            WarnOnce(resourcePath ?? "(null)", $"[Hoverkin] Refused unsafe resource path '{resourcePath}'.");
+            WarnOnce(resourcePath ?? "(null)", $"Refused unsafe resource path '{resourcePath}'.");
             return null;
         }
 

@@ -44,7 +44,7 @@ public static class GamepadMappingDatabase
             }
             else
             {
-                log?.Warning(string.Format(CultureInfo.InvariantCulture, "[Hoverkin] Gamepad mapping refused ({0}, line {1}): {2}", source, lineNumber, reason));
+                log?.Warning(string.Format(CultureInfo.InvariantCulture, "Gamepad mapping refused ({0}, line {1}): {2}", source, lineNumber, reason));
             }
         }
 

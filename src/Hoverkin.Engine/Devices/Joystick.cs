@@ -4,6 +4,7 @@ namespace Hoverkin.Engine.Devices;
 public sealed class JoystickMapping
 {
     // Common transmitter layout in joystick mode: aileron, elevator, throttle, rudder.
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Performance", "CA1805", Justification = "Written out so the four axes read as the layout table.")]
     public int stickXAxis = 0;
     public int stickYAxis = 1;
     public int triggerAxis = 2;

@@ -136,7 +136,7 @@ public sealed class EngineHost : IDisposable
             if (!_warnedReentry)
             {
                 _warnedReentry = true;
-                Log.Warning("[Hoverkin] RunFrame was called from inside a frame; ignored.");
+                Log.Warning("RunFrame was called from inside a frame; ignored.");
             }
 
             return;

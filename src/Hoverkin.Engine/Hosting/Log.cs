@@ -140,7 +140,7 @@ public sealed class Log : IDisposable
             }
             catch (Exception ex)
             {
-                WriteCore(LogLevel.Warning, $"[Hoverkin] A log listener failed: {ex.GetType().Name}: {ex.Message}");
+                WriteCore(LogLevel.Warning, $"{Prefix}A log listener failed: {ex.GetType().Name}: {ex.Message}");
             }
             finally
             {

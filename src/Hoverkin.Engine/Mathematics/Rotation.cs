@@ -11,6 +11,12 @@ public static class Rotation
     public const float Deg2Rad = MathF.PI / 180f;
     public const float Rad2Deg = 180f / MathF.PI;
 
+    /// <summary>
+    /// Degrees per radian to five decimals, the factor the flight rates and the GPS track are defined with. As a float it
+    /// is one step above <see cref="Rad2Deg"/>, so the two are not interchangeable where results must stay bit-identical.
+    /// </summary>
+    public const double Rad2DegFiveDecimals = 57.29578;
+
     public static Quaternion FromEuler(Vector3 eulerDegrees) => FromEuler(eulerDegrees.X, eulerDegrees.Y, eulerDegrees.Z);
 
     public static Quaternion FromEuler(float pitch, float yaw, float roll)

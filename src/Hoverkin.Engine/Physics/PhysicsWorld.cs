@@ -27,12 +27,15 @@ public sealed class PhysicsWorld : IDisposable
     private readonly TriggerTracker _triggerTracker;
     private readonly PairFilter _pairFilter;
     private readonly List<Jitter2.Dynamics.Arbiter> _arbiterScratch = new();
-    private Vector3 _gravity = new(0f, -9.81f, 0f);
+    private Vector3 _gravity = new(0f, -DefaultGravityMetersPerSecondSquared, 0f);
     private float _worldBound = 100_000f;
     private bool _structureDirty;
     private RigidBody? _rayIgnore;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _nextId;
+
+    /// <summary>The world's gravity until a scene sets another, and the figure game code uses for weight and hover thrust.</summary>
+    public const float DefaultGravityMetersPerSecondSquared = 9.81f;
 
     internal PhysicsWorld(EngineHost host)
     {
@@ -70,7 +73,7 @@ public sealed class PhysicsWorld : IDisposable
             }
             else
             {
-                _host.Log.Warning("[Hoverkin] Refused a non-finite gravity; the previous value is kept.");
+                _host.Log.Warning("Refused a non-finite gravity; the previous value is kept.");
             }
         }
     }
@@ -611,7 +614,7 @@ public sealed class PhysicsWorld : IDisposable
             if (!c.WarnedBadShape)
             {
                 c.WarnedBadShape = true;
-                _host.Log.Warning($"[Hoverkin] Collider {c} has unusable dimensions; it takes no part in physics until they change.");
+                _host.Log.Warning($"Collider {c} has unusable dimensions; it takes no part in physics until they change.");
             }
 
             return null;

@@ -528,7 +528,7 @@ public sealed class RigidBody : Behaviour, IRenderPoseSource
 
         LeftWorldBounds = true;
         var p = _currentPosition;
-        Log.Warning($"[Hoverkin] Body '{Name}' left the world bounds (±{bound} m) at ({p.X:0.#}, {p.Y:0.#}, {p.Z:0.#}); it keeps being simulated.");
+        Log.Warning($"Body '{Name}' left the world bounds (±{bound} m) at ({p.X:0.#}, {p.Y:0.#}, {p.Z:0.#}); it keeps being simulated.");
     }
 
     internal Vector3 SimulatedPosition => _currentPosition;
@@ -585,7 +585,7 @@ public sealed class RigidBody : Behaviour, IRenderPoseSource
             if (!_warnedMass && IsAttached)
             {
                 _warnedMass = true;
-                Log.Warning($"[Hoverkin] Refused mass {value} on '{Name}': a mass must be above 0; keeping {_appliedMass} kg.");
+                Log.Warning($"Refused mass {value} on '{Name}': a mass must be above 0; keeping {_appliedMass} kg.");
             }
 
             return false;
@@ -607,7 +607,7 @@ public sealed class RigidBody : Behaviour, IRenderPoseSource
             if (!_warnedNonFinite && IsAttached)
             {
                 _warnedNonFinite = true;
-                Log.Warning($"[Hoverkin] Refused a negative drag on '{Name}'; the previous value is kept.");
+                Log.Warning($"Refused a negative drag on '{Name}'; the previous value is kept.");
             }
 
             return false;
@@ -635,6 +635,6 @@ public sealed class RigidBody : Behaviour, IRenderPoseSource
         }
 
         _warnedNonFinite = true;
-        Log.Warning($"[Hoverkin] Dropped a non-finite {what} on '{Name}'; the body keeps its last good state (further bad input on it is dropped silently).");
+        Log.Warning($"Dropped a non-finite {what} on '{Name}'; the body keeps its last good state (further bad input on it is dropped silently).");
     }
 }

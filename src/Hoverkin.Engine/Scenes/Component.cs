@@ -46,6 +46,12 @@ public abstract class Component
 
     public T? FindFirst<T>(bool includeInactive = false) where T : class => Host.Scenes.FindFirst<T>(includeInactive);
 
+    /// <summary>
+    /// How a component resolves a partner: the authored reference while it lives, else the first <typeparamref name="T"/>
+    /// in the scene. Null when there is none; the caller then skips what needs the partner.
+    /// </summary>
+    protected T? Partner<T>(T? authored) where T : Component => authored is { IsDestroyed: false } ? authored : FindFirst<T>();
+
     /// <summary>Called when the object's hierarchy activity or the component's enabled flag may have changed.</summary>
     internal virtual void RefreshActivity()
     {

@@ -263,7 +263,7 @@ public sealed class LifecycleRunner
         if (c.ReportedFailures.Add(ex.GetType()))
         {
             string where = c.IsAttached ? c.ToString() : c.GetType().Name;
-            _host.Log.Warning($"[Hoverkin] {where} failed in {phase}: {ex.GetType().Name}: {ex.Message}{FirstFrame(ex)}");
+            _host.Log.Warning($"{where} failed in {phase}: {ex.GetType().Name}: {ex.Message}{FirstFrame(ex)}");
         }
     }
 

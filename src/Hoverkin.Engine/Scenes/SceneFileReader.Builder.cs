@@ -152,7 +152,7 @@ public sealed partial class SceneFileReader
             foreach (var p in pending)
             {
                 _currentFile = p.File;
-                Warn($"[Hoverkin] {{file}}: parent '{p.ParentPath}' of '{p.Object!.Name}' was not found; it stays at the root.", null);
+                Warn($"{{file}}: parent '{p.ParentPath}' of '{p.Object!.Name}' was not found; it stays at the root.", null);
             }
 
             _currentFile = _file;
@@ -303,18 +303,18 @@ public sealed partial class SceneFileReader
                     var cd = d.Components[i];
                     if (cd is null)
                     {
-                        Warn($"[Hoverkin] {{file}}: '{obj.Path}' component {i} is null; skipped.", null);
+                        Warn($"{{file}}: '{obj.Path}' component {i} is null; skipped.", null);
                         continue;
                     }
 
                     foreach (var key in cd.Extra?.Keys ?? Enumerable.Empty<string>())
                     {
-                        Warn($"[Hoverkin] {{file}}: '{obj.Path}' component '{cd.Type}' has an unknown key '{key}' (fields go under \"fields\"); ignored.", null);
+                        Warn($"{{file}}: '{obj.Path}' component '{cd.Type}' has an unknown key '{key}' (fields go under \"fields\"); ignored.", null);
                     }
 
                     if (string.IsNullOrEmpty(cd.Type) || !_host.Registry.TryResolve(cd.Type, out var type))
                     {
-                        Warn($"[Hoverkin] {{file}}: unknown component type '{cd.Type}' on '{obj.Path}'; skipped.", "type:" + cd.Type);
+                        Warn($"{{file}}: unknown component type '{cd.Type}' on '{obj.Path}'; skipped.", "type:" + cd.Type);
                         continue;
                     }
 
@@ -373,7 +373,7 @@ public sealed partial class SceneFileReader
 
                     return data;
                 default:
-                    Warn($"[Hoverkin] {{file}}: '{obj.Path}' {key} must be an object{(key == "primitive" ? ", a shape name" : string.Empty)} or true; ignored.", null);
+                    Warn($"{{file}}: '{obj.Path}' {key} must be an object{(key == "primitive" ? ", a shape name" : string.Empty)} or true; ignored.", null);
                     return null;
             }
         }
@@ -398,7 +398,7 @@ public sealed partial class SceneFileReader
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 var inner = ex is System.Reflection.TargetInvocationException { InnerException: { } e } ? e : ex;
-                Warn($"[Hoverkin] {{file}}: could not add {type.Name} to '{obj.Path}' ({inner.GetType().Name}: {inner.Message}); skipped.", null);
+                Warn($"{{file}}: could not add {type.Name} to '{obj.Path}' ({inner.GetType().Name}: {inner.Message}); skipped.", null);
                 return null;
             }
         }
@@ -462,7 +462,7 @@ public sealed partial class SceneFileReader
             }
             else
             {
-                Warn($"[Hoverkin] {{file}}: '{obj.Path}' {c.GetType().Name}.enabled must be true or false; ignored.", null);
+                Warn($"{{file}}: '{obj.Path}' {c.GetType().Name}.enabled must be true or false; ignored.", null);
             }
 
             return true;
@@ -476,7 +476,7 @@ public sealed partial class SceneFileReader
             }
             else
             {
-                Warn($"[Hoverkin] {{file}}: '{obj.Path}' {c.GetType().Name} cannot be disabled; \"enabled\" ignored.", null);
+                Warn($"{{file}}: '{obj.Path}' {c.GetType().Name} cannot be disabled; \"enabled\" ignored.", null);
             }
         }
 

@@ -32,7 +32,7 @@ public sealed partial class SceneFileReader : ISceneFileReader
         var text = AtomicFile.TryReadAllText(path, out var readError);
         if (text is null)
         {
-            host.Log.Warning($"[Hoverkin] Scene file {path} could not be read ({readError ?? "it does not exist"}); the current scene stays.");
+            host.Log.Warning($"Scene file {path} could not be read ({readError ?? "it does not exist"}); the current scene stays.");
             return false;
         }
 
@@ -45,7 +45,7 @@ public sealed partial class SceneFileReader : ISceneFileReader
         build = static _ => { };
         if (!TryParseFile(text, out var data, out var error))
         {
-            host.Log.Warning($"[Hoverkin] Scene file {fileLabel} is malformed ({error}); the current scene stays.");
+            host.Log.Warning($"Scene file {fileLabel} is malformed ({error}); the current scene stays.");
             return false;
         }
 
@@ -73,7 +73,7 @@ public sealed partial class SceneFileReader : ISceneFileReader
 
         if (parent.SceneObject.IsDestroyed || parent.Host != host)
         {
-            host.Log.Warning($"[Hoverkin] Reusable object '{prefab.Path}' cannot be placed under '{parent.SceneObject.Name}', which is destroyed or in another engine.");
+            host.Log.Warning($"Reusable object '{prefab.Path}' cannot be placed under '{parent.SceneObject.Name}', which is destroyed or in another engine.");
             return null;
         }
 
@@ -83,7 +83,7 @@ public sealed partial class SceneFileReader : ISceneFileReader
         ExpandPrefab(host, new SceneObjectData { Prefab = prefab.Path }, null, label, plan, notes, new Stack<string>());
         if (plan.Count > 0 && visualsOnly && FindPhysics(host, plan) is { } physics)
         {
-            host.Log.Warning($"[Hoverkin] Reusable object '{prefab.Path}' is not a visual model: '{physics.Object}' carries {physics.Type}; it was not placed.");
+            host.Log.Warning($"Reusable object '{prefab.Path}' is not a visual model: '{physics.Object}' carries {physics.Type}; it was not placed.");
             return null;
         }
 
@@ -157,7 +157,7 @@ public sealed partial class SceneFileReader : ISceneFileReader
             var o = data.Objects[i];
             if (o is null)
             {
-                notes.Add($"[Hoverkin] {fileLabel}: object {i} is null; skipped.");
+                notes.Add($"{fileLabel}: object {i} is null; skipped.");
                 continue;
             }
 
@@ -183,39 +183,39 @@ public sealed partial class SceneFileReader : ISceneFileReader
         var name = instance.Prefab!;
         if (!SafeNames.IsSafeResourcePath(name))
         {
-            notes.Add($"[Hoverkin] {fileLabel}: refused reusable object path '{name}'; '{instance.Name}' skipped.");
+            notes.Add($"{fileLabel}: refused reusable object path '{name}'; '{instance.Name}' skipped.");
             return;
         }
 
         if (prefabStack.Count >= MaxPrefabDepth || prefabStack.Contains(name))
         {
-            notes.Add($"[Hoverkin] {fileLabel}: reusable object '{name}' contains itself; '{instance.Name}' skipped.");
+            notes.Add($"{fileLabel}: reusable object '{name}' contains itself; '{instance.Name}' skipped.");
             return;
         }
 
         var file = PrefabReference.ResolveFile(host.Resources.ContentRootPath, name);
         if (file is null)
         {
-            notes.Add($"[Hoverkin] {fileLabel}: refused reusable object path '{name}'; '{instance.Name}' skipped.");
+            notes.Add($"{fileLabel}: refused reusable object path '{name}'; '{instance.Name}' skipped.");
             return;
         }
 
         var text = AtomicFile.TryReadAllText(file, out var readError);
         if (text is null)
         {
-            notes.Add($"[Hoverkin] {fileLabel}: reusable object file {file} could not be read ({readError ?? "it does not exist"}); '{instance.Name}' skipped.");
+            notes.Add($"{fileLabel}: reusable object file {file} could not be read ({readError ?? "it does not exist"}); '{instance.Name}' skipped.");
             return;
         }
 
         if (!TryParseFile(text, out var data, out var error))
         {
-            notes.Add($"[Hoverkin] Reusable object file {file} is malformed ({error}); '{instance.Name}' skipped.");
+            notes.Add($"Reusable object file {file} is malformed ({error}); '{instance.Name}' skipped.");
             return;
         }
 
         if (data.Objects is not { Count: > 0 } || data.Objects[0] is not { } root || !string.IsNullOrEmpty(root.Parent))
         {
-            notes.Add($"[Hoverkin] Reusable object file {file} does not start with a root object; '{instance.Name}' skipped.");
+            notes.Add($"Reusable object file {file} does not start with a root object; '{instance.Name}' skipped.");
             return;
         }
 
@@ -237,7 +237,7 @@ public sealed partial class SceneFileReader : ISceneFileReader
         };
         if (root.Prefab is not null)
         {
-            notes.Add($"[Hoverkin] Reusable object file {file}: its root cannot itself be a reusable object; \"prefab\" ignored.");
+            notes.Add($"Reusable object file {file}: its root cannot itself be a reusable object; \"prefab\" ignored.");
         }
 
         var copy = new SceneFileData { Objects = new List<SceneObjectData?>(data.Objects) };
@@ -314,7 +314,7 @@ public sealed partial class SceneFileReader : ISceneFileReader
 
         foreach (var key in extra.Keys)
         {
-            notes.Add($"[Hoverkin] {fileLabel}: {where} has an unknown key '{key}'; ignored.");
+            notes.Add($"{fileLabel}: {where} has an unknown key '{key}'; ignored.");
         }
     }
 

@@ -41,7 +41,7 @@ public sealed class SceneManager
     {
         if (parent is not null && (parent.SceneObject.IsDestroyed || parent.Host != _host))
         {
-            _host.Log.Warning($"[Hoverkin] '{name}' cannot be created under '{parent.SceneObject.Name}', which is destroyed or in another engine; created at the root.");
+            _host.Log.Warning($"'{name}' cannot be created under '{parent.SceneObject.Name}', which is destroyed or in another engine; created at the root.");
             parent = null;
         }
 
@@ -61,13 +61,13 @@ public sealed class SceneManager
     {
         if (!SafeNames.IsSafeSceneName(name))
         {
-            _host.Log.Warning($"[Hoverkin] Refused to load scene '{name}': not a scene name.");
+            _host.Log.Warning($"Refused to load scene '{name}': not a scene name.");
             return false;
         }
 
         if (!SceneExists(name))
         {
-            _host.Log.Warning($"[Hoverkin] Scene '{name}' does not exist.");
+            _host.Log.Warning($"Scene '{name}' does not exist.");
             return false;
         }
 
@@ -302,7 +302,7 @@ public sealed class SceneManager
         {
             if (FileReader is null)
             {
-                _host.Log.Warning($"[Hoverkin] No scene file reader is set; scene '{name}' was not loaded.");
+                _host.Log.Warning($"No scene file reader is set; scene '{name}' was not loaded.");
                 return;
             }
 
@@ -333,10 +333,10 @@ public sealed class SceneManager
         }
         catch (Exception ex)
         {
-            _host.Log.Warning($"[Hoverkin] Building scene '{name}' failed ({ex.GetType().Name}: {ex.Message}); the scene may be incomplete.");
+            _host.Log.Warning($"Building scene '{name}' failed ({ex.GetType().Name}: {ex.Message}); the scene may be incomplete.");
         }
 
-        _host.Log.Info($"[Hoverkin] Scene '{name}' loaded.");
+        _host.Log.Info($"Scene '{name}' loaded.");
         if (SceneLoaded is { } handlers)
         {
             foreach (var d in handlers.GetInvocationList())
@@ -347,7 +347,7 @@ public sealed class SceneManager
                 }
                 catch (Exception ex)
                 {
-                    _host.Log.Warning($"[Hoverkin] A scene-loaded handler ({d.Method.DeclaringType?.Name}.{d.Method.Name}) failed: {ex.GetType().Name}: {ex.Message}");
+                    _host.Log.Warning($"A scene-loaded handler ({d.Method.DeclaringType?.Name}.{d.Method.Name}) failed: {ex.GetType().Name}: {ex.Message}");
                 }
             }
         }

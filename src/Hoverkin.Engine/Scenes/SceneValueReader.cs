@@ -60,7 +60,7 @@ internal sealed class SceneValueReader
             var field = table.Find(name);
             if (field is null)
             {
-                _warn($"[Hoverkin] {{file}}: '{objectPath}' {typeLabel} has no field '{name}'; ignored.", $"field:{target.GetType().FullName}.{name}");
+                _warn($"{{file}}: '{objectPath}' {typeLabel} has no field '{name}'; ignored.", $"field:{target.GetType().FullName}.{name}");
                 continue;
             }
 
@@ -102,7 +102,7 @@ internal sealed class SceneValueReader
     }
 
     private void Fail(Site site, string? error) =>
-        _warn($"[Hoverkin] {{file}}: '{site.ObjectPath}' {site.Member}: {error}; the field keeps its value.", null);
+        _warn($"{{file}}: '{site.ObjectPath}' {site.Member}: {error}; the field keeps its value.", null);
 
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Component field types are kept.")]
     [UnconditionalSuppressMessage("Trimming", "IL2067", Justification = "Component field types are kept.")]

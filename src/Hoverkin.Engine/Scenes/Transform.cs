@@ -207,7 +207,7 @@ public sealed class Transform : Component
         {
             if (p == this)
             {
-                Log.Warning($"[Hoverkin] Refused to parent '{Name}' under its own child.");
+                Log.Warning($"Refused to parent '{Name}' under its own child.");
                 return;
             }
         }
@@ -328,7 +328,7 @@ public sealed class Transform : Component
         if (IsAttached && (_refusedMembers & bit) == 0)
         {
             _refusedMembers |= bit;
-            Log.Warning($"[Hoverkin] Refused a non-finite {what} on '{SceneObject.Path}'; the previous value is kept.");
+            Log.Warning($"Refused a non-finite {what} on '{SceneObject.Path}'; the previous value is kept.");
         }
     }
 }

@@ -78,7 +78,7 @@ public sealed class PreferenceStore
                 // Never overwrite a file that could not be read without a copy of it.
                 if (File.Exists(_path) && !AtomicFile.KeepAsBad(_path))
                 {
-                    _log.Warning($"[Hoverkin] Could not keep the unreadable preferences as {_path}.bad; not saving over it.");
+                    _log.Warning($"Could not keep the unreadable preferences as {_path}.bad; not saving over it.");
                     return false;
                 }
 
@@ -92,7 +92,7 @@ public sealed class PreferenceStore
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            _log.Warning($"[Hoverkin] Could not save preferences to {_path}: {ex.Message}");
+            _log.Warning($"Could not save preferences to {_path}: {ex.Message}");
             return false;
         }
     }
@@ -111,7 +111,7 @@ public sealed class PreferenceStore
             if (readError is not null)
             {
                 _unreadable = true;
-                _log.Warning($"[Hoverkin] Could not read preferences {_path}: {readError}");
+                _log.Warning($"Could not read preferences {_path}: {readError}");
             }
 
             return;
@@ -143,7 +143,7 @@ public sealed class PreferenceStore
             {
                 // The integers are kept; the original is kept aside before the next save drops the rest.
                 _unreadable = true;
-                _log.Warning($"[Hoverkin] Preferences file {_path} has {skipped} value(s) that are not integers; they are ignored.");
+                _log.Warning($"Preferences file {_path} has {skipped} value(s) that are not integers; they are ignored.");
             }
         }
         catch (JsonException ex)
@@ -156,6 +156,6 @@ public sealed class PreferenceStore
     {
         _unreadable = true;
         _values.Clear();
-        _log.Warning($"[Hoverkin] Preferences file {_path} is unreadable ({why}); starting with none.");
+        _log.Warning($"Preferences file {_path} is unreadable ({why}); starting with none.");
     }
 }

@@ -43,7 +43,7 @@ public static class LocalPilotProfile
         catch (Exception ex)
         {
             unreadableFile = path;
-            EngineServices.Log.Warning("[Hoverkin] Profile load failed: " + ex.Message);
+            EngineServices.Log.Warning("Profile load failed: " + ex.Message);
             return Normalized(new LocalPilotProfileData());
         }
     }
@@ -84,7 +84,7 @@ public static class LocalPilotProfile
         {
             FailedSaveCount++;
             LastSaveError = ex.Message;
-            EngineServices.Log.Warning("[Hoverkin] Profile not saved: " + ex.Message);
+            EngineServices.Log.Warning("Profile not saved: " + ex.Message);
             return false;
         }
     }

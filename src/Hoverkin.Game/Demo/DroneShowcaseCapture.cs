@@ -69,7 +69,7 @@ public sealed class DroneShowcaseCapture : Behaviour
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // An unwritable data folder must not keep an unattended run alive.
-            Log.Warning($"[Hoverkin] Drone showcase capture failed: {ex.Message}");
+            Log.Warning($"Drone showcase capture failed: {ex.Message}");
         }
 
         yield return new WaitForSecondsRealtime(1f);

@@ -111,7 +111,7 @@ public sealed class CrashRecovery : Behaviour
         hud?.ResetBatteryEstimate();
         ClearCrash();
         velocityCount = 0;
-        Log.Info("[Hoverkin] Drone reset to its start pose");
+        Log.Info("Drone reset to its start pose");
     }
 
     protected override void Start()
@@ -274,7 +274,7 @@ public sealed class CrashRecovery : Behaviour
     {
         if (!crashed)
         {
-            Log.Info("[Hoverkin] Drone crashed");
+            Log.Info("Drone crashed");
         }
 
         crashed = true;
@@ -294,10 +294,7 @@ public sealed class CrashRecovery : Behaviour
 
     private void FillReferences()
     {
-        if (input is null || input.IsDestroyed)
-        {
-            input = FindFirst<RcInput>();
-        }
+        input = Partner(input);
 
         if (drone is null || drone.IsDestroyed)
         {
@@ -311,9 +308,6 @@ public sealed class CrashRecovery : Behaviour
             body = drone.GetComponent<RigidBody>();
         }
 
-        if (hud is null || hud.IsDestroyed)
-        {
-            hud = FindFirst<FlightTelemetryHud>();
-        }
+        hud = Partner(hud);
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Physics;
 using Hoverkin.Engine.Scenes;
 
@@ -16,7 +17,7 @@ namespace Hoverkin.Flight;
 [RequireComponent(typeof(RigidBody))]
 public sealed class DroneBody : Behaviour
 {
-    private const float RadiansToDegrees = 57.29578f;
+    private const float RadiansToDegrees = (float)Rotation.Rad2DegFiveDecimals;
     private const float PitchRollTorqueFactor = 0.18f;
     private const float YawTorqueFactor = 0.08f;
     private const float MinimumDragDirectionSpeed = 0.00001f;
@@ -69,6 +70,10 @@ public sealed class DroneBody : Behaviour
         yaw = Math.Clamp(FiniteOrZero(nextYaw), -1f, 1f);
         throttle = Math.Clamp(FiniteOrZero(nextThrottle), 0f, 1f);
     }
+
+    /// <summary>Stores one control cycle as <see cref="SetInput(float, float, float, float, bool, FlightMode)"/> does.</summary>
+    public void SetInput(in FlightInputSample input) =>
+        SetInput(input.Roll, input.Pitch, input.Yaw, input.Throttle, input.Armed, input.Mode);
 
     /// <summary>Switches airframe: sets the body's mass and restarts the motors from zero with a full battery.</summary>
     public void ApplyVehicleProfile(VehicleProfile? nextProfile)

@@ -12,10 +12,7 @@ public sealed class FpvReferenceCamera : Behaviour
     protected override void LateUpdate()
     {
         // A drone destroyed since (a respawn, a scene change) counts as empty, or the follower would park at its last place.
-        if (drone is null || drone.IsDestroyed)
-        {
-            drone = FindFirst<DroneBody>();
-        }
+        drone = Partner(drone);
 
         if (drone is null)
         {

@@ -51,7 +51,7 @@ internal static class CompletionGuard
                 profile.completedLessonIds.Add(id);
             }
 
-            EngineServices.Log.Warning($"[Hoverkin] Completed '{id}' but the pilot profile could not be saved: {why}");
+            EngineServices.Log.Warning($"Completed '{id}' but the pilot profile could not be saved: {why}");
             return CompletionOutcome.AcceptedNotSaved;
         }
     }

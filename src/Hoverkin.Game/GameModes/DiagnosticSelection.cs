@@ -27,7 +27,7 @@ public static class DiagnosticSelection
         {
             TrainingLesson? lesson = catalog?.training?.lessons?.Find(l => l is not null && string.Equals(l.id, lessonId, StringComparison.Ordinal));
             SimulatorSession.SelectTraining(lessonId, lesson?.title);
-            EngineServices.Log.Info($"[Hoverkin] Selected lesson '{lessonId}'" + (lesson is null ? " (not in the curriculum)." : "."));
+            EngineServices.Log.Info($"Selected lesson '{lessonId}'" + (lesson is null ? " (not in the curriculum)." : "."));
         }
 
         if (!string.IsNullOrWhiteSpace(missionId))
@@ -36,7 +36,7 @@ public static class DiagnosticSelection
 
             // An unknown id is still selected (under a mission mode), so the runtime's not-found handling can be seen.
             SimulatorSession.Select(mission?.mode ?? GameModeKind.PrecisionLanding, mission?.displayName, missionId);
-            EngineServices.Log.Info($"[Hoverkin] Selected mission '{missionId}'" + (mission is null ? " (not in the catalog)." : $" ({mission.mode})."));
+            EngineServices.Log.Info($"Selected mission '{missionId}'" + (mission is null ? " (not in the catalog)." : $" ({mission.mode})."));
         }
     }
 }

@@ -6,6 +6,7 @@ using Hoverkin.Engine.Physics;
 using Hoverkin.Engine.Rendering;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
+using Hoverkin.Hud;
 using Hoverkin.Input;
 using Hoverkin.Racing;
 using Hoverkin.UI;
@@ -94,10 +95,7 @@ public sealed class MissionSessionRuntime : Behaviour
 
     protected override void Start()
     {
-        if (drone is null || drone.IsDestroyed)
-        {
-            drone = FindFirst<DroneBody>();
-        }
+        drone = Partner(drone);
 
         TakeUpSelection();
     }

@@ -2,6 +2,7 @@ using Hoverkin.Accounts;
 using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
+using Hoverkin.Hud;
 using Hoverkin.Input;
 using Hoverkin.UI;
 
@@ -72,10 +73,7 @@ public sealed class TrainingLessonRuntime : Behaviour
 
     protected override void Start()
     {
-        if (drone is null || drone.IsDestroyed)
-        {
-            drone = FindFirst<DroneBody>();
-        }
+        drone = Partner(drone);
 
         TakeUpSelection();
     }

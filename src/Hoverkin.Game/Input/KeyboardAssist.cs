@@ -62,6 +62,9 @@ public sealed class KeyboardAssist
         throttle = 0f;
     }
 
+    /// <summary>The keys it reads; the pilot input sets its own.</summary>
+    public KeyboardMapping Keys { get; set; } = KeyboardMapping.Default;
+
     /// <summary>
     /// One frame of keyboard flight. <paramref name="deltaSeconds"/> is the scaled frame time: a paused game moves
     /// nothing. Returns the sticks and throttle to fly.
@@ -75,9 +78,9 @@ public sealed class KeyboardAssist
 
         if (deltaSeconds > 0f && float.IsFinite(deltaSeconds))
         {
-            roll = Ease(roll, Axis(keyboard, Key.Right, Key.Left), deltaSeconds);
-            pitch = Ease(pitch, Axis(keyboard, Key.Up, Key.Down), deltaSeconds);
-            yaw = Ease(yaw, Axis(keyboard, Key.E, Key.Q), deltaSeconds);
+            roll = Ease(roll, Axis(keyboard, Keys.RollRight, Keys.RollLeft), deltaSeconds);
+            pitch = Ease(pitch, Axis(keyboard, Keys.PitchForward, Keys.PitchBack), deltaSeconds);
+            yaw = Ease(yaw, Axis(keyboard, Keys.YawRight, Keys.YawLeft), deltaSeconds);
             if (armed)
             {
                 StepThrottle(keyboard, deltaSeconds, hoverThrottle);
@@ -92,9 +95,9 @@ public sealed class KeyboardAssist
 
     private void StepThrottle(IKeyboard keyboard, float dt, float hoverThrottle)
     {
-        bool upPressed = keyboard.WasPressed(Key.W);
-        bool up = upPressed || keyboard.IsHeld(Key.W);
-        bool down = keyboard.WasPressed(Key.S) || keyboard.IsHeld(Key.S);
+        bool upPressed = keyboard.WasPressed(Keys.ThrottleUp);
+        bool up = upPressed || keyboard.IsHeld(Keys.ThrottleUp);
+        bool down = keyboard.WasPressed(Keys.ThrottleDown) || keyboard.IsHeld(Keys.ThrottleDown);
         if (!engaged)
         {
             if (!up)
@@ -114,17 +117,17 @@ public sealed class KeyboardAssist
             change += ThrottleTapStep;
         }
 
-        if (keyboard.IsHeld(Key.W))
+        if (keyboard.IsHeld(Keys.ThrottleUp))
         {
             change += ThrottleSweepPerSecond * dt;
         }
 
-        if (keyboard.WasPressed(Key.S))
+        if (keyboard.WasPressed(Keys.ThrottleDown))
         {
             change -= ThrottleTapStep;
         }
 
-        if (keyboard.IsHeld(Key.S))
+        if (keyboard.IsHeld(Keys.ThrottleDown))
         {
             change -= ThrottleSweepPerSecond * dt;
         }

@@ -35,18 +35,13 @@ public class RcInput : Behaviour
     /// <summary>The watchdog; its timeout and action may be authored, its state is written only here.</summary>
     public readonly FailsafeState failsafe = new();
 
-    private bool calibrationInProgress;
-    private int calibrationSamples;
-    private float rollSum;
-    private float pitchSum;
-    private float yawSum;
-    private float throttleMin;
-    private float throttleMax;
+    private readonly CalibrationRun calibrationRun = new();
     private bool externalSignalSeen;
     private bool requiresManualRearm;
     private bool isArmed;
     private readonly KeyboardAssist keyboardAssist = new();
     private readonly DeviceLink device = new();
+    private KeyboardMapping keys = KeyboardMapping.Default;
 
     public bool IsArmed => isArmed;
 
@@ -63,9 +58,9 @@ public class RcInput : Behaviour
 
     public CalibrationProfile Calibration => calibration;
 
-    public bool IsCalibrating => calibrationInProgress;
+    public bool IsCalibrating => calibrationRun.InProgress;
 
-    public int CalibrationSampleCount => calibrationSamples;
+    public int CalibrationSampleCount => calibrationRun.Samples;
 
     public bool SignalLost => failsafe.SignalLost;
 
@@ -82,6 +77,17 @@ public class RcInput : Behaviour
     public bool ExternalSignalSeen => externalSignalSeen;
 
     public bool RequiresManualRearm => requiresManualRearm;
+
+    /// <summary>The keys of keyboard flight and the switches; the keyboard assist reads the same ones.</summary>
+    public KeyboardMapping KeyboardKeys
+    {
+        get => keys;
+        set
+        {
+            keys = value ?? KeyboardMapping.Default;
+            keyboardAssist.Keys = keys;
+        }
+    }
 
     /// <summary>Keyboard assist (T): held throttle and eased sticks for keyboard flight; off by default.</summary>
     public KeyboardAssist KeyboardAssist => keyboardAssist;
@@ -108,45 +114,27 @@ public class RcInput : Behaviour
 
     public void BeginCalibration()
     {
-        rollSum = 0f;
-        pitchSum = 0f;
-        yawSum = 0f;
-        calibrationSamples = 0;
-        throttleMin = 1f;
-        throttleMax = 0f;
-        calibrationInProgress = true;
+        calibrationRun.Begin();
         isArmed = false;
     }
 
     /// <summary>Writes the measured centres and throttle travel; false (run still going) below 10 samples.</summary>
     public bool CompleteCalibration()
     {
-        if (!calibrationInProgress || calibrationSamples < 10)
+        if (!calibrationRun.TryFinish(calibration, out bool kept))
         {
             return false;
         }
 
-        calibrationInProgress = false;
-        calibration.rollCenter = rollSum / calibrationSamples;
-        calibration.pitchCenter = pitchSum / calibrationSamples;
-        calibration.yawCenter = yawSum / calibrationSamples;
-        // Pilots are told to keep the sticks centred, so a run where the lever stayed put measured no range:
-        // taking it would make a 5 % lever read as half throttle.
-        ThrottleRangeKept = throttleMax - throttleMin < MinimumThrottleTravel;
-        if (!ThrottleRangeKept)
-        {
-            calibration.throttleMin = throttleMin;
-            calibration.throttleMax = MathF.Max(throttleMax, throttleMin + 0.1f);
-        }
-
+        ThrottleRangeKept = kept;
         CalibrationStored = device.StoreCalibration(Host.Preferences, calibration);
         return true;
     }
 
     /// <summary>Throttle travel a calibration run must see (of the 0..1 raw range) before it replaces the kept range.</summary>
-    public const float MinimumThrottleTravel = 0.5f;
+    public const float MinimumThrottleTravel = CalibrationRun.MinimumThrottleTravel;
 
-    public void CancelCalibration() => calibrationInProgress = false;
+    public void CancelCalibration() => calibrationRun.Cancel();
 
     protected override void Start()
     {
@@ -165,12 +153,53 @@ public class RcInput : Behaviour
         var keyboard = devices.Keyboard;
 
         device.Follow(Host.Preferences, joystick, gamepad, calibration);
+        var raw = ReadSource(joystick, gamepad, out bool external);
+        TrackSignal(external);
 
+        if (external && calibrationRun.InProgress)
+        {
+            calibrationRun.Add(raw.Roll, raw.Pitch, raw.Yaw, raw.Throttle);
+            HandOff(0f, 0f, 0f, 0f, false, mode);
+            return;
+        }
+
+        var sticks = new Sticks(
+            calibration.NormalizeAxis(raw.Roll, calibration.rollCenter, calibration.invertRoll),
+            calibration.NormalizeAxis(raw.Pitch, calibration.pitchCenter, calibration.invertPitch),
+            calibration.NormalizeAxis(raw.Yaw, calibration.yawCenter, calibration.invertYaw),
+            raw.Throttle);
+        if (!external && touchFallback)
+        {
+            sticks = ReadFallback(devices, keyboard, sticks);
+        }
+
+        ApplySwitches(keyboard, joystick);
+
+        bool present;
+        if (external)
+        {
+            sticks = sticks with { Throttle = calibration.NormalizeThrottle(raw.Throttle) };
+            present = true;
+        }
+        else
+        {
+            sticks = sticks with { Throttle = InputCurve.Clamp01(sticks.Throttle) };
+
+            // Touch and keyboard count as a signal only until a real device has been seen.
+            present = touchFallback && !externalSignalSeen;
+        }
+
+        sticks = ApplyFailsafe(sticks, present, external);
+        HandOff(sticks.Roll, sticks.Pitch, sticks.Yaw, sticks.Throttle, isArmed, mode);
+    }
+
+    /// <summary>The raw axes of the device that flies (joystick, else gamepad), the lever mapped onto 0..1; centred without one.</summary>
+    private static Sticks ReadSource(Joystick? joystick, IGamepad? gamepad, out bool external)
+    {
         float r;
         float p;
         float y;
         float t;
-        bool external;
         if (joystick is not null)
         {
             r = joystick.StickX;
@@ -199,11 +228,11 @@ public class RcInput : Behaviour
         }
 
         // A broken axis (NaN, infinity) reads as centred, so it never reaches the calibration sums or the drone.
-        r = FiniteOr(r, 0f);
-        p = FiniteOr(p, 0f);
-        y = FiniteOr(y, 0f);
-        t = FiniteOr(t, 0.5f);
+        return new Sticks(FiniteOr(r, 0f), FiniteOr(p, 0f), FiniteOr(y, 0f), FiniteOr(t, 0.5f));
+    }
 
+    private void TrackSignal(bool external)
+    {
         HasLiveSignal = external;
         if (external)
         {
@@ -214,86 +243,69 @@ public class RcInput : Behaviour
         {
             UsingTouchFallback = touchFallback;
         }
+    }
 
-        if (external && calibrationInProgress)
+    /// <summary>Touch sticks where a touchscreen is, else the keyboard (assisted or plain); <paramref name="sticks"/> when neither flies.</summary>
+    private Sticks ReadFallback(DeviceSet devices, IKeyboard? keyboard, Sticks sticks)
+    {
+        if (touchInput is null || touchInput.IsDestroyed)
         {
-            rollSum += r;
-            pitchSum += p;
-            yawSum += y;
-            calibrationSamples++;
-            if (t < throttleMin)
-            {
-                throttleMin = t;
-            }
-
-            if (t > throttleMax)
-            {
-                throttleMax = t;
-            }
-
-            HandOff(0f, 0f, 0f, 0f, false, mode);
-            return;
+            touchInput = FindTouchInput();
         }
 
-        float roll = calibration.NormalizeAxis(r, calibration.rollCenter, calibration.invertRoll);
-        float pitch = calibration.NormalizeAxis(p, calibration.pitchCenter, calibration.invertPitch);
-        float yaw = calibration.NormalizeAxis(y, calibration.yawCenter, calibration.invertYaw);
-        float throttle = t;
-
-        if (!external && touchFallback)
+        // The flight scenes always carry touch sticks; on a machine without a touchscreen they would
+        // shadow the keyboard with a fixed half throttle, so the keyboard flies there.
+        if (touchInput is not null && (devices.Touchscreen is not null || keyboard is null))
         {
-            if (touchInput is null || touchInput.IsDestroyed)
-            {
-                touchInput = FindTouchInput();
-            }
+            var touch = touchInput.Read(isArmed, mode);
+            return new Sticks(touch.Roll, touch.Pitch, touch.Yaw, touch.Throttle);
+        }
 
-            // The flight scenes always carry touch sticks; on a machine without a touchscreen they would
-            // shadow the keyboard with a fixed half throttle, so the keyboard flies there.
-            if (touchInput is not null && (devices.Touchscreen is not null || keyboard is null))
-            {
-                var touch = touchInput.Read(isArmed, mode);
-                roll = touch.Roll;
-                pitch = touch.Pitch;
-                yaw = touch.Yaw;
-                throttle = touch.Throttle;
-            }
-            else if (keyboard is not null && keyboardAssist.Enabled)
-            {
-                (roll, pitch, yaw, throttle) = keyboardAssist.Step(keyboard, Time.FrameDeltaTime, isArmed, HoverThrottle(), drone?.CurrentState.VerticalSpeed ?? 0f);
-            }
-            else if (keyboard is not null)
-            {
-                roll = Held(keyboard, Key.Right) - Held(keyboard, Key.Left);
-                pitch = Held(keyboard, Key.Up) - Held(keyboard, Key.Down);
-                yaw = Held(keyboard, Key.E) - Held(keyboard, Key.Q);
-                throttle = Held(keyboard, Key.W) - Held(keyboard, Key.S);
-            }
+        if (keyboard is not null && keyboardAssist.Enabled)
+        {
+            var (roll, pitch, yaw, throttle) = keyboardAssist.Step(keyboard, Time.FrameDeltaTime, isArmed, HoverThrottle(), drone?.CurrentState.VerticalSpeed ?? 0f);
+            return new Sticks(roll, pitch, yaw, throttle);
         }
 
         if (keyboard is not null)
         {
-            if (keyboard.WasPressed(Key.Space))
+            return new Sticks(
+                Held(keyboard, keys.RollRight) - Held(keyboard, keys.RollLeft),
+                Held(keyboard, keys.PitchForward) - Held(keyboard, keys.PitchBack),
+                Held(keyboard, keys.YawRight) - Held(keyboard, keys.YawLeft),
+                Held(keyboard, keys.ThrottleUp) - Held(keyboard, keys.ThrottleDown));
+        }
+
+        return sticks;
+    }
+
+    /// <summary>The arm, assist and mode keys, then the transmitter's own switches.</summary>
+    private void ApplySwitches(IKeyboard? keyboard, Joystick? joystick)
+    {
+        if (keyboard is not null)
+        {
+            if (keyboard.WasPressed(keys.Arm))
             {
                 // The watchdog has not run yet this frame, so this is last frame's verdict.
                 SetArmed(!isArmed);
             }
 
-            if (keyboard.WasPressed(Key.T))
+            if (keyboard.WasPressed(keys.Assist))
             {
                 keyboardAssist.Toggle(isArmed, HoverThrottle());
             }
 
-            if (keyboard.WasPressed(Key.Alpha1))
+            if (keyboard.WasPressed(keys.Acro))
             {
                 mode = FlightMode.Acro;
             }
 
-            if (keyboard.WasPressed(Key.Alpha2))
+            if (keyboard.WasPressed(keys.Angle))
             {
                 mode = FlightMode.Angle;
             }
 
-            if (keyboard.WasPressed(Key.Alpha3))
+            if (keyboard.WasPressed(keys.Horizon))
             {
                 mode = FlightMode.Horizon;
             }
@@ -311,50 +323,35 @@ public class RcInput : Behaviour
                 mode = wantMode;
             }
         }
+    }
 
-        bool present;
-        if (external)
-        {
-            throttle = calibration.NormalizeThrottle(t);
-            present = true;
-        }
-        else
-        {
-            throttle = InputCurve.Clamp01(throttle);
-
-            // Touch and keyboard count as a signal only until a real device has been seen.
-            present = touchFallback && !externalSignalSeen;
-        }
-
+    /// <summary>Runs the watchdog and, while the signal is lost, applies its action to the sticks and the arm state.</summary>
+    private Sticks ApplyFailsafe(Sticks sticks, bool present, bool external)
+    {
         bool lost = failsafe.Update(present, Time.UnscaledDeltaTime);
         if (external && !lost)
         {
             requiresManualRearm = false;
         }
 
-        if (lost)
+        if (!lost)
         {
-            switch (failsafe.Action)
-            {
-                case FailsafeAction.HoldLast:
-                    roll = 0f;
-                    pitch = 0f;
-                    yaw = 0f;
-                    break;
-                case FailsafeAction.Disarm:
-                    isArmed = false;
-                    requiresManualRearm = true;
-                    break;
-                case FailsafeAction.Land:
-                    roll = 0f;
-                    pitch = 0f;
-                    yaw = 0f;
-                    throttle = MathF.Min(throttle, 0.25f);
-                    break;
-            }
+            return sticks;
         }
 
-        HandOff(roll, pitch, yaw, throttle, isArmed, mode);
+        switch (failsafe.Action)
+        {
+            case FailsafeAction.HoldLast:
+                return sticks with { Roll = 0f, Pitch = 0f, Yaw = 0f };
+            case FailsafeAction.Disarm:
+                isArmed = false;
+                requiresManualRearm = true;
+                return sticks;
+            case FailsafeAction.Land:
+                return new Sticks(0f, 0f, 0f, MathF.Min(sticks.Throttle, 0.25f));
+            default:
+                return sticks;
+        }
     }
 
     private void HandOff(float roll, float pitch, float yaw, float throttle, bool isArmed, FlightMode flightMode)
@@ -387,7 +384,7 @@ public class RcInput : Behaviour
             return 0.5f;
         }
 
-        float hover = drone.Profile.massKg * 9.81f / drone.Profile.maxThrustNewton;
+        float hover = drone.Profile.massKg * Engine.Physics.PhysicsWorld.DefaultGravityMetersPerSecondSquared / drone.Profile.maxThrustNewton;
         return float.IsFinite(hover) ? Math.Clamp(hover, 0f, 1f) : 0.5f;
     }
 
@@ -396,4 +393,6 @@ public class RcInput : Behaviour
     private static float Held(IKeyboard keyboard, Key key) => keyboard.IsHeld(key) ? 1f : 0f;
 
     private static float FiniteOr(float value, float neutral) => float.IsFinite(value) ? value : neutral;
+
+    private readonly record struct Sticks(float Roll, float Pitch, float Yaw, float Throttle);
 }

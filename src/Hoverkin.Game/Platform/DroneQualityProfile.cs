@@ -148,7 +148,7 @@ public class DroneQualityProfile
         {
             EngineServices.Log.Warning(string.Format(
                 CultureInfo.InvariantCulture,
-                "[Hoverkin] Quality profile {0} has values outside their limits ({1}); they were replaced by the nearest limit or the {2} default.",
+                "Quality profile {0} has values outside their limits ({1}); they were replaced by the nearest limit or the {2} default.",
                 KindName(kind),
                 string.Join(", ", repaired),
                 KindName(defaultsKind)));

@@ -41,7 +41,7 @@ public static class PlatformQualityRuntime
         bool authored = profile is not null;
         current = profile ?? DroneQualityProfile.CreateDefaults(kind);
         current.ApplyTo(quality, kind);
-        EngineServices.Log.Info($"[Hoverkin] Quality profile {ProfileFileName(kind)} ({(authored ? "authored" : "built-in")}): {quality.TargetFrameRate} fps target, vsync {quality.VSyncCount}, {quality.PixelLightCount} pixel lights, resolution scale {quality.ResolutionWidthScale:0.##}");
+        EngineServices.Log.Info($"Quality profile {ProfileFileName(kind)} ({(authored ? "authored" : "built-in")}): {quality.TargetFrameRate} fps target, vsync {quality.VSyncCount}, {quality.PixelLightCount} pixel lights, resolution scale {quality.ResolutionWidthScale:0.##}");
     }
 
     /// <summary>Makes <paramref name="profile"/> the current one and applies it; none is ignored.</summary>

@@ -2,6 +2,7 @@ using Hoverkin.Engine.Devices;
 using Hoverkin.Engine.Gui;
 using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Scenes;
+using Hoverkin.Hud;
 using Hoverkin.Input;
 using Hoverkin.UI;
 

@@ -67,7 +67,7 @@ public sealed class DroneCameraRig : Behaviour
     protected override void Awake()
     {
         chaseHeading = Host.Preferences.GetInt(ChaseHeadingPreferenceKey, 0) == 1;
-        drone ??= FindFirst<DroneBody>();
+        drone = Partner(drone);
         if (fpvCamera is null && drone is not null)
         {
             fpvCamera = drone.SceneObject.GetComponentInChildren<Camera>();
@@ -129,10 +129,10 @@ public sealed class DroneCameraRig : Behaviour
     {
         if (forward.X * forward.X + forward.Z * forward.Z > 0.01f)
         {
-            headingDegrees = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
+            headingDegrees = MathF.Atan2(forward.X, forward.Z) * Rotation.Rad2Deg;
         }
 
-        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDegrees * (MathF.PI / 180f));
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDegrees * Rotation.Deg2Rad);
     }
 
     /// <summary>Pulls the camera in front of anything solid between it and the drone.</summary>

@@ -7,6 +7,7 @@ using Hoverkin.Engine.Scenes;
 using Hoverkin.Engine.Timing;
 using Hoverkin.Flight;
 using Hoverkin.GameModes;
+using Hoverkin.Hud;
 using Hoverkin.UI;
 
 namespace Hoverkin.Racing;
@@ -20,7 +21,7 @@ public sealed class RaceTrackProgress : Behaviour
     public const string CaptureSwitch = "-capture";
     public const string EvidenceFolder = "Evidence";
     public const string EvidenceFileName = "fpv-race-yard-actual.png";
-    public const string EvidenceLogPrefix = "[Hoverkin] Evidence screenshot queued: ";
+    public const string EvidenceLogPrefix = Engine.Hosting.Log.Prefix + "Evidence screenshot queued: ";
     public const float CaptureDelaySeconds = 2f;
     public const float BoxWidth = 310f;
     public const float BoxHeight = 38f;
@@ -55,7 +56,7 @@ public sealed class RaceTrackProgress : Behaviour
     private readonly List<RaceGate> gates = new();
     private int markedGate = int.MinValue;
 
-    private string boxText = string.Empty;
+    private readonly TextCache boxText = new();
 
     public int PassedGates => nextGate;
 
@@ -171,12 +172,7 @@ public sealed class RaceTrackProgress : Behaviour
                 ? buffer.TryWrite(culture, $"FINISH   /   {finishSeconds:0.00}s   /   NOT SAVED", out written)
                 : buffer.TryWrite(culture, $"FINISH   /   {finishSeconds:0.00}s", out written)
             : buffer.TryWrite(culture, $"RACE GATES   {nextGate:00}/{totalGates:00}   /   {ElapsedSeconds:0.0}s", out written);
-        if (ok && !buffer[..written].SequenceEqual(boxText))
-        {
-            boxText = new string(buffer[..written]);
-        }
-
-        return boxText;
+        return ok ? boxText.Update(buffer[..written]) : boxText.Text;
     }
 
     private void StartClock()
@@ -222,14 +218,14 @@ public sealed class RaceTrackProgress : Behaviour
                 // Progression saves without throwing: the payout stays in memory and is never repeated.
                 lastAccepted = false;
                 saveFailed = true;
-                Log.Warning("[Hoverkin] Race result could not be saved: " + LocalPilotProfile.LastSaveError);
+                Log.Warning("Race result could not be saved: " + LocalPilotProfile.LastSaveError);
             }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The payout stays in memory and is never repeated; the box says it was not saved.
             saveFailed = true;
-            Log.Warning("[Hoverkin] Race result could not be saved: " + ex.Message);
+            Log.Warning("Race result could not be saved: " + ex.Message);
         }
     }
 

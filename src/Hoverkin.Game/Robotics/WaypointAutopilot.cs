@@ -153,7 +153,7 @@ public sealed class WaypointAutopilot : Behaviour
 
     protected override void Awake()
     {
-        drone ??= FindFirst<DroneBody>();
+        drone = Partner(drone);
         fallbackRoute = BuildFallbackRoute(targetAltitude);
         active = startEnabled;
         armOnNextFlight = active;
@@ -162,10 +162,7 @@ public sealed class WaypointAutopilot : Behaviour
     protected override void Update()
     {
         var keyboard = Host.Devices.Keyboard;
-        if (input is null || input.IsDestroyed)
-        {
-            input = FindFirst<RcInput>();
-        }
+        input = Partner(input);
 
         if (keyboard is not null && keyboard.WasPressed(Key.F10))
         {
@@ -176,7 +173,7 @@ public sealed class WaypointAutopilot : Behaviour
                 armOnNextFlight = true;
             }
 
-            Log.Info("[Hoverkin] Waypoint autopilot " + (active ? "enabled" : "disabled"));
+            Log.Info("Waypoint autopilot " + (active ? "enabled" : "disabled"));
         }
 
         if (active && armOnNextFlight)
@@ -190,7 +187,7 @@ public sealed class WaypointAutopilot : Behaviour
         {
             // The pilot or the failsafe disarmed: that wins, and the drone is not armed again behind it.
             active = false;
-            Log.Info("[Hoverkin] Waypoint autopilot disabled");
+            Log.Info("Waypoint autopilot disabled");
             return;
         }
 
@@ -203,7 +200,7 @@ public sealed class WaypointAutopilot : Behaviour
     protected override void Start()
     {
         // A drone created after the autopilot in the same build is found here.
-        drone ??= FindFirst<DroneBody>();
+        drone = Partner(drone);
     }
 
     protected override void OnGUI()
@@ -233,7 +230,8 @@ public sealed class WaypointAutopilot : Behaviour
         Vector3 velocity = body is { IsDestroyed: false } ? body.Velocity : Vector3.Zero;
         if (TryGuide(pose.Position, pose.Rotation, out var steer, velocity))
         {
-            drone.SetInput(steer.Roll, steer.Pitch, steer.Yaw, steer.Throttle, input?.IsArmed ?? steer.Armed, steer.Mode);
+            // The pilot's arm switch rules when there is one: the autopilot proposes sticks and mode only.
+            drone.SetInput(steer with { Armed = input?.IsArmed ?? steer.Armed });
         }
     }
 

@@ -40,6 +40,13 @@ public readonly record struct SensorRuntimeSample(
 /// <summary>Noise amplitudes (standard deviations), the geographic origin and gravity of the sensor bridge.</summary>
 public class SensorRuntimeConfig
 {
+    /// <summary>
+    /// The standard gravity an accelerometer at rest reads, the default of <see cref="gravity"/>. It is kept apart from
+    /// the world's <see cref="Engine.Physics.PhysicsWorld.DefaultGravityMetersPerSecondSquared"/> on purpose: a sensor at
+    /// rest reports the standard figure whatever the simulation pulls with.
+    /// </summary>
+    public const float StandardGravityMetersPerSecondSquared = 9.80665f;
+
     public int seed;
     public float gyroNoiseDegreesPerSecond;
     public float accelerometerNoiseMetersPerSecondSquared;
@@ -62,7 +69,7 @@ public class SensorRuntimeConfig
         originLatitude = 41.0082;
         originLongitude = 28.9784;
         originAltitudeMeters = 0f;
-        gravity = 9.80665f;
+        gravity = StandardGravityMetersPerSecondSquared;
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverkin.Engine.Hosting;
+using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
 
@@ -21,8 +22,8 @@ public sealed class SensorRuntimeBridge : Behaviour
     public const float StandardPressurePascals = 101325f;
     public const float BarometricExponent = 5.255f;
 
-    private const float DegreesToRadians = 0.017453292f;
-    private const double RadiansToDegrees = 57.29578;
+    private const float DegreesToRadians = Rotation.Deg2Rad;
+    private const double RadiansToDegrees = Rotation.Rad2DegFiveDecimals;
     private const float TwoPi = 6.2831855f;
     private const float SmallestUniform = 0.0000001f;
     private const float ShortestStepSeconds = 0.0001f;
@@ -82,20 +83,20 @@ public sealed class SensorRuntimeBridge : Behaviour
         if (GetComponent<SensorRuntimeBridge>() != this)
         {
             duplicate = true;
-            Log.Warning($"[Hoverkin] '{Name}' already has a sensor bridge; the extra one is removed.");
+            Log.Warning($"'{Name}' already has a sensor bridge; the extra one is removed.");
             Host.Destroy(this);
             return;
         }
 
         config ??= new SensorRuntimeConfig();
-        drone ??= FindFirst<DroneBody>();
+        drone = Partner(drone);
         ResetStream();
     }
 
     protected override void Start()
     {
         // A drone created after the bridge in the same build is found here.
-        drone ??= FindFirst<DroneBody>();
+        drone = Partner(drone);
     }
 
     protected override void FixedUpdate()

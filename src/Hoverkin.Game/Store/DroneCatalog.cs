@@ -88,11 +88,11 @@ public class DroneCatalog : IJsonOnDeserialized
 
             if (string.IsNullOrWhiteSpace(e.id))
             {
-                EngineServices.Log.Warning($"[Hoverkin] Drone catalog entry {i} ('{e.displayName}') has no id; skipped.");
+                EngineServices.Log.Warning($"Drone catalog entry {i} ('{e.displayName}') has no id; skipped.");
             }
             else if (!seen.Add(e.id))
             {
-                EngineServices.Log.Warning($"[Hoverkin] Drone catalog entry {i} repeats the id '{e.id}'; only the first one is kept.");
+                EngineServices.Log.Warning($"Drone catalog entry {i} repeats the id '{e.id}'; only the first one is kept.");
             }
             else
             {

@@ -95,7 +95,7 @@ public sealed class DronePurchaseService
             }
 
             profile.ownedDroneIds = oldOwned!;
-            EngineServices.Log.Warning($"[Hoverkin] Buying '{entry.id}' failed: the profile could not be saved ({ex.GetType().Name}: {ex.Message}); no credits were spent.");
+            EngineServices.Log.Warning($"Buying '{entry.id}' failed: the profile could not be saved ({ex.GetType().Name}: {ex.Message}); no credits were spent.");
             return Fail(DronePurchaseFailureReason.PersistenceFailed, droneId, price, oldCredits);
         }
     }

@@ -26,7 +26,7 @@ public static class DroneSelectionSwitch
         var catalog = DroneCatalog.Load();
         if (catalog is null || !catalog.TryGet(droneId, out _))
         {
-            host.Log.Warning($"[Hoverkin] --select-drone: '{droneId}' is not in the drone catalog; the selected airframe flies instead.");
+            host.Log.Warning($"--select-drone: '{droneId}' is not in the drone catalog; the selected airframe flies instead.");
         }
         else
         {
@@ -40,7 +40,7 @@ public static class DroneSelectionSwitch
         {
             if (!body.IsReplayGhost && SelectedDroneRuntime.ApplySelected(body, catalog))
             {
-                host.Log.Info($"[Hoverkin] Flying '{SelectedDroneRuntime.GetSelectedEntry(catalog)?.id}' on '{body.SceneObject.Name}'.");
+                host.Log.Info($"Flying '{SelectedDroneRuntime.GetSelectedEntry(catalog)?.id}' on '{body.SceneObject.Name}'.");
                 return;
             }
         }

@@ -16,7 +16,7 @@ public static class SelectedDroneRuntime
 
     private const float DefaultMassKg = 0.72f;
     private const float MinimumMassKg = 0.03f;
-    private const float Gravity = 9.81f;
+    private const float Gravity = PhysicsWorld.DefaultGravityMetersPerSecondSquared;
     private const float MinimumThrustToWeight = 2.2f;
 
     /// <summary>Applies the profile's selected airframe to <paramref name="body"/>; with no catalog given the authored one is loaded.</summary>

@@ -128,7 +128,7 @@ public sealed class FlightRecorderBehaviour : Behaviour
         }
 
         exportFailedAt = double.NegativeInfinity;
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Hoverkin] Flight log exported: {0} ({1} samples)", path, recorder.Records.Count));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Flight log exported: {0} ({1} samples)", path, recorder.Records.Count));
         return path;
     }
 
@@ -136,7 +136,7 @@ public sealed class FlightRecorderBehaviour : Behaviour
     {
         if (recorder is null || recorder.Records.Count == 0)
         {
-            Log.Info("[Hoverkin] Blackbox log not written: nothing recorded");
+            Log.Info("Blackbox log not written: nothing recorded");
             return string.Empty;
         }
 
@@ -154,7 +154,7 @@ public sealed class FlightRecorderBehaviour : Behaviour
             return string.Empty;
         }
 
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Hoverkin] Blackbox log exported: {0} ({1} frames)", path, recorder.Records.Count));
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Blackbox log exported: {0} ({1} frames)", path, recorder.Records.Count));
         return path;
     }
 
@@ -162,7 +162,7 @@ public sealed class FlightRecorderBehaviour : Behaviour
     {
         exportFailedAt = Time.UnscaledTime;
         lastExportError = message;
-        Log.Warning("[Hoverkin] " + message);
+        Log.Warning(message);
     }
 
     private string ExportPath(string fileName)
@@ -178,7 +178,7 @@ public sealed class FlightRecorderBehaviour : Behaviour
 
     protected override void Awake()
     {
-        drone ??= FindFirst<DroneBody>();
+        drone = Partner(drone);
         recorder = new FlightRecorder();
         recording = recordOnStart;
         if (recording)
@@ -264,7 +264,7 @@ public sealed class FlightRecorderBehaviour : Behaviour
         int rows = recorder.Records.Count;
         if (rows == 0)
         {
-            Log.Info("[Hoverkin] Flight log not written: nothing recorded");
+            Log.Info("Flight log not written: nothing recorded");
             ShowExportMessage(NothingRecordedText, warns: true);
             return;
         }

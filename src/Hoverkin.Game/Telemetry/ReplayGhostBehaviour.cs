@@ -60,8 +60,8 @@ public sealed class ReplayGhostBehaviour : Behaviour
 
     protected override void Awake()
     {
-        recorder ??= FindFirst<FlightRecorderBehaviour>();
-        sourceDrone ??= FindFirst<DroneBody>();
+        recorder = Partner(recorder);
+        sourceDrone = Partner(sourceDrone);
     }
 
     protected override void Update()
@@ -89,8 +89,7 @@ public sealed class ReplayGhostBehaviour : Behaviour
         int count = records.Count;
         while (nextRecord < count && records[nextRecord].Time <= elapsed)
         {
-            var input = records[nextRecord].Input;
-            ghost.SetInput(input.Roll, input.Pitch, input.Yaw, input.Throttle, input.Armed, input.Mode);
+            ghost.SetInput(records[nextRecord].Input);
             nextRecord++;
         }
 

@@ -57,17 +57,14 @@ public sealed class FlightStartCard : Behaviour
 
     protected override void Start()
     {
-        input ??= FindFirst<RcInput>();
+        input = Partner(input);
         open = !ClosedThisRun;
         wasArmed = input is { IsDestroyed: false } && input.IsArmed;
     }
 
     protected override void Update()
     {
-        if (input is null || input.IsDestroyed)
-        {
-            input = FindFirst<RcInput>();
-        }
+        input = Partner(input);
 
         var keyboard = Host.Devices.Keyboard;
         bool typing = Host.Gui.KeyboardFocused;

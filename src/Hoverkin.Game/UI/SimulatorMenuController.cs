@@ -49,7 +49,7 @@ public sealed partial class SimulatorMenuController : Behaviour
 
     internal const float CaptureDelaySeconds = 2f;
     internal const string EvidenceFolder = "Evidence";
-    internal const string ScreenshotLogPrefix = "[Hoverkin] Evidence screenshot queued: ";
+    internal const string ScreenshotLogPrefix = Engine.Hosting.Log.Prefix + "Evidence screenshot queued: ";
 
     internal const string InitialStoreMessage = "Offline credits are earned through completed missions.";
     internal const string SaveFailedText = "The offline pilot profile could not be saved.";
@@ -345,7 +345,7 @@ public sealed partial class SimulatorMenuController : Behaviour
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Log.Warning($"[Hoverkin] Evidence folder could not be created: {ex.Message}");
+            Log.Warning($"Evidence folder could not be created: {ex.Message}");
             yield break;
         }
 
@@ -555,7 +555,7 @@ public sealed partial class SimulatorMenuController : Behaviour
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            EngineServices.Log.Warning("[Hoverkin] The offline pilot profile could not be saved: " + ex.Message);
+            EngineServices.Log.Warning("The offline pilot profile could not be saved: " + ex.Message);
             return false;
         }
     }

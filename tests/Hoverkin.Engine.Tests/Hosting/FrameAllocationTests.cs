@@ -29,9 +29,7 @@ public sealed class FrameAllocationTests
         }
 
         t.Host.RunFrames(30, 1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Host.RunFrames(120, 1f / 60f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SteadyBytes(() => t.Host.RunFrames(120, 1f / 60f));
 
         Assert.Equal(0, allocated);
     }

@@ -128,13 +128,13 @@ public sealed class CollisionFilterTests
                 h.Physics.Step(0.002f);
             }
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 1000; i++)
+            long allocated = Allocations.SteadyBytes(() =>
             {
-                h.Physics.Step(0.002f);
-            }
-
-            long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+                for (int i = 0; i < 1000; i++)
+                {
+                    h.Physics.Step(0.002f);
+                }
+            });
             var bits = new List<float>();
             foreach (var body in bodies)
             {

@@ -44,14 +44,14 @@ public sealed class StepAllocationTests
             h.Physics.Step(0.002f);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 2000; i++)
+        long allocated = Allocations.SteadyBytes(() =>
         {
-            Drive();
-            h.Physics.Step(0.002f);
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 2000; i++)
+            {
+                Drive();
+                h.Physics.Step(0.002f);
+            }
+        });
         Assert.True(counter.Enters >= 2 && counter.Exits >= 2, $"gate saw {counter.Enters} enters, {counter.Exits} exits");
         Assert.Equal(0L, allocated);
     }

@@ -92,6 +92,30 @@ public sealed class SceneManagerTests
         Assert.Contains(t.Warnings, w => w.Contains("handler broke", StringComparison.Ordinal));
     }
 
+    private sealed class PartnerSeeker : Behaviour
+    {
+        public T? Resolve<T>(T? authored) where T : Component => Partner(authored);
+    }
+
+    [Fact]
+    public void PartnerIsTheLiveAuthoredReferenceElseTheFirstOfItsType()
+    {
+        using var t = new TestHost();
+        var h = t.Host;
+        var seeker = h.CreateObject("Seeker").AddComponent<PartnerSeeker>();
+        Assert.Null(seeker.Resolve<SceneProbe>(null));
+
+        var first = h.CreateObject("First").AddComponent<SceneProbe>();
+        var authored = h.CreateObject("Authored").AddComponent<SceneProbe>();
+        Assert.Same(authored, seeker.Resolve(authored));
+        Assert.Same(first, seeker.Resolve<SceneProbe>(null));
+
+        h.Destroy(authored);
+        h.RunFrame(0.02f);
+        Assert.True(authored.IsDestroyed);
+        Assert.Same(first, seeker.Resolve(authored));
+    }
+
     [Fact]
     public void LookupsFindByTypeNameAndPath()
     {

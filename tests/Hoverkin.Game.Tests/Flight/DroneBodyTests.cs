@@ -14,7 +14,7 @@ public sealed class DroneBodyTests
     {
         var test = new GameTestHost();
         test.Host.Time.FixedDeltaTime = Step;
-        var drone = test.Host.CreateObject("Drone").AddComponent<DroneBody>();
+        var drone = test.Host.AddDrone();
         var body = drone.GetComponent<RigidBody>()!;
         return (test, drone, body);
     }
@@ -289,13 +289,13 @@ public sealed class DroneBodyTests
                 typeof(DroneBody).GetMethod("FixedUpdate", BindingFlags.Instance | BindingFlags.NonPublic)!);
             step();
 
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 1000; i++)
+            Assert.Equal(0, Allocations.SteadyBytes(() =>
             {
-                step();
-            }
-
-            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+                for (int i = 0; i < 1000; i++)
+                {
+                    step();
+                }
+            }));
             Assert.NotEqual(default, drone.CurrentMotors);
         }
     }

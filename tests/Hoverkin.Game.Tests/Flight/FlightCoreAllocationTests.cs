@@ -19,14 +19,14 @@ public class FlightCoreAllocationTests
             sink += model.Step(controller.Compute(input, state, 0.002f), 0.002f).TotalThrustNewton;
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++)
+        long allocated = Allocations.SteadyBytes(() =>
         {
-            sink += model.Step(controller.Compute(input, state, 0.002f), 0.002f).TotalThrustNewton;
-            sink += FlightEnvironment.GroundEffectFactor(0.5f, 1.2f, 0.18f) + FlightEnvironment.QuadraticDragMagnitude(3f, 0.08f);
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 10_000; i++)
+            {
+                sink += model.Step(controller.Compute(input, state, 0.002f), 0.002f).TotalThrustNewton;
+                sink += FlightEnvironment.GroundEffectFactor(0.5f, 1.2f, 0.18f) + FlightEnvironment.QuadraticDragMagnitude(3f, 0.08f);
+            }
+        });
         Assert.True(sink > 0f);
         Assert.Equal(0, allocated);
     }

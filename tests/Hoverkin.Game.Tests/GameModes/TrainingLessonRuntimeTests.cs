@@ -197,13 +197,13 @@ public sealed class RuntimeStatusLineTests
         {
             rig.Missions.Enabled = enabled;
             rig.Idle(0.5f);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 120; i++)
+            return Allocations.SteadyBytes(() =>
             {
-                rig.Step(0f, 0f, 0f, false, FlightMode.Angle);
-            }
-
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+                for (int i = 0; i < 120; i++)
+                {
+                    rig.Step(0f, 0f, 0f, false, FlightMode.Angle);
+                }
+            });
         }
 
         long off = Frames(enabled: false);
@@ -222,12 +222,12 @@ public sealed class RuntimeStatusLineTests
         rig.Missions.Enabled = enabled || !selectMission;
         rig.Training.Enabled = enabled || selectMission;
         rig.Idle(0.5f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 120; i++)
+        return Allocations.SteadyBytes(() =>
         {
-            rig.Step(0f, 0f, 0f, false, FlightMode.Angle);
-        }
-
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+            for (int i = 0; i < 120; i++)
+            {
+                rig.Step(0f, 0f, 0f, false, FlightMode.Angle);
+            }
+        });
     }
 }

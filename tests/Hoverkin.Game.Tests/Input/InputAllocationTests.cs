@@ -63,7 +63,7 @@ public sealed class InputAllocationTests
     {
         using var test = new GameTestHost();
         var host = test.Host;
-        var drone = host.CreateObject("Drone").AddComponent<DroneBody>();
+        var drone = host.AddDrone();
         RcInput? input = null;
         if (withInput)
         {
@@ -113,17 +113,17 @@ public sealed class InputAllocationTests
         if (scene == Scene.SignalLost && !keepCounting)
         {
             // Stop the lost-seconds text from changing: no frame time passes, frames still run.
-            long b0 = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < MeasuredFrames; i++)
+            return Allocations.SteadyBytes(() =>
             {
-                host.RunFrame(0f);
-            }
-
-            return GC.GetAllocatedBytesForCurrentThread() - b0;
+                for (int i = 0; i < MeasuredFrames; i++)
+                {
+                    host.RunFrame(0f);
+                }
+            });
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        host.RunFrames(MeasuredFrames);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        // A count that keeps ticking or a calibration run changes its text from one window to the next: measured once.
+        Action frames = () => host.RunFrames(MeasuredFrames);
+        return keepCounting || calibrate ? Allocations.Bytes(frames) : Allocations.SteadyBytes(frames);
     }
 }

@@ -15,7 +15,7 @@ public sealed class RadioSetupTests : IDisposable
     private (EngineHost Host, RcInput Input, DroneBody Drone) Start()
     {
         var host = new EngineHost(new EngineHostOptions { Backend = new HeadlessBackend(), DataDirectory = dataDir, LogToConsole = false });
-        var drone = host.CreateObject("Drone").AddComponent<DroneBody>();
+        var drone = host.AddDrone();
         var input = host.CreateObject("Pilot").AddComponent<RcInput>();
         input.drone = drone;
         input.deadzone = 0f;

@@ -99,6 +99,30 @@ public class RcInputTests
     }
 
     [Fact]
+    public void AnotherKeyboardMappingMovesFlightAndSwitchesToItsKeys()
+    {
+        using var rig = new RcRig();
+        rig.Input.KeyboardKeys = new KeyboardMapping { ThrottleUp = Key.I, RollRight = Key.L, Arm = Key.Enter, Angle = Key.Alpha5 };
+        rig.Keyboard.Press(Key.W);
+        rig.Keyboard.Press(Key.Right);
+        rig.Tap(Key.Space);
+        rig.Tap(Key.Alpha2);
+
+        // The default keys do nothing any more.
+        Assert.Equal(new FlightInputSample(0f, 0f, 0f, 0f, false, FlightMode.Acro), rig.Input.LastOutput);
+
+        rig.Keyboard.Release(Key.W);
+        rig.Keyboard.Release(Key.Right);
+        rig.Keyboard.Press(Key.I);
+        rig.Keyboard.Press(Key.L);
+        rig.Tap(Key.Enter);
+        rig.Tap(Key.Alpha5);
+
+        Assert.Equal(new FlightInputSample(1f, 0f, 0f, 1f, true, FlightMode.Angle), rig.Input.LastOutput);
+        Assert.Same(rig.Input.KeyboardKeys, rig.Input.KeyboardAssist.Keys);
+    }
+
+    [Fact]
     public void TouchSticksFlyWhenATouchscreenIsPresent()
     {
         using var rig = new RcRig();

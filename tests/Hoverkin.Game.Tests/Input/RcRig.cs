@@ -30,7 +30,7 @@ internal sealed class RcRig : IDisposable
     /// <summary>A drone body on its own object, wired as the input's receiver.</summary>
     public DroneBody AddDrone()
     {
-        var drone = Host.CreateObject("Drone").AddComponent<DroneBody>();
+        var drone = Host.AddDrone();
         Input.drone = drone;
         return drone;
     }

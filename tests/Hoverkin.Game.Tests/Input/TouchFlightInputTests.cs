@@ -5,7 +5,7 @@ using Hoverkin.Input;
 
 namespace Hoverkin.Game.Tests.Input;
 
-public class TouchFlightInputTests : IDisposable
+public sealed class TouchFlightInputTests : IDisposable
 {
     private const float W = 1280f;
     private const float H = 720f;

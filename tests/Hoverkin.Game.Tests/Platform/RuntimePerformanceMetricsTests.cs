@@ -125,9 +125,7 @@ public sealed class RuntimePerformanceMetricsTests : IDisposable
         metrics.showReadout = true;
         t.Host.RunFor(6f);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        t.Host.RunFor(3f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SteadyBytes(() => t.Host.RunFor(3f));
 
         Assert.Equal(0, allocated);
         Assert.True(Drew("FRAME  16.7 ms median"));

@@ -30,12 +30,7 @@ public sealed class WaypointAutopilotHandOffTests : IDisposable
 
     public void Dispose() => _t.Dispose();
 
-    private DroneBody NewDrone(Vector3 position)
-    {
-        var drone = _t.Host.CreateObject("Drone").AddComponent<DroneBody>();
-        drone.Transform.Position = position;
-        return drone;
-    }
+    private DroneBody NewDrone(Vector3 position) => _t.Host.AddDrone(position);
 
     private WaypointAutopilot NewAutopilot(DroneBody? drone, bool startEnabled = true)
     {

@@ -31,8 +31,7 @@ public sealed class SensorRuntimeBridgeSceneTests : IDisposable
 
     private DroneBody NewDrone()
     {
-        var drone = _t.Host.CreateObject("Drone").AddComponent<DroneBody>();
-        drone.Transform.Position = new System.Numerics.Vector3(0f, 7f, 0f);
+        var drone = _t.Host.AddDrone(new System.Numerics.Vector3(0f, 7f, 0f));
         drone.Transform.Rotation = Rotation.FromEuler(new System.Numerics.Vector3(10f, 0f, 0f));
         return drone;
     }
@@ -131,25 +130,12 @@ public sealed class SensorRuntimeBridgeSceneTests : IDisposable
     private static SensorRuntimeBridge? BuildHovering(GameTestHost t, bool withBridge)
     {
         t.Host.Time.FixedDeltaTime = Step;
-        var drone = t.Host.CreateObject("Drone").AddComponent<DroneBody>();
-        drone.Transform.Position = new System.Numerics.Vector3(0f, 5f, 0f);
+        var drone = t.Host.AddDrone(new System.Numerics.Vector3(0f, 5f, 0f));
         drone.SetInput(0.1f, 0.2f, 0f, 0.6f, true, FlightMode.Angle);
         var bridge = withBridge ? t.Host.CreateObject("Sensors").AddComponent<SensorRuntimeBridge>() : null;
         t.Host.RunFrames(20, 0.05f);
         return bridge;
     }
 
-    /// <summary>Bytes 20 frames allocate on this thread: the smallest of a few runs, so that a one-off allocation of the runtime does not count.</summary>
-    private static long SmallestFrameAllocation(GameTestHost t)
-    {
-        long smallest = long.MaxValue;
-        for (int attempt = 0; attempt < 5 && smallest > 0; attempt++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            t.Host.RunFrames(20, 0.05f);
-            smallest = Math.Min(smallest, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-
-        return smallest;
-    }
+    private static long SmallestFrameAllocation(GameTestHost t) => Allocations.SteadyBytes(() => t.Host.RunFrames(20, 0.05f));
 }

@@ -294,32 +294,24 @@ public sealed class SensorRuntimeBridgeTests : IDisposable
     public void SamplingAllocatesNothing()
     {
         var bridge = NewBridge(new SensorRuntimeConfig());
-        MeasureSampling(bridge, 1_000, out _);
+        SampleMany(bridge, 1_000);
 
-        // The runtime may allocate once on this thread while it re-optimises code in the middle of a run (seen only
-        // with other tests compiling in parallel); an allocation per sample would show in every run, so the
-        // smallest of a few runs is taken.
-        long allocated = long.MaxValue;
         float sink = 0f;
-        for (int attempt = 0; attempt < 5 && allocated > 0; attempt++)
-        {
-            allocated = Math.Min(allocated, MeasureSampling(bridge, 10_000, out sink));
-        }
+        long allocated = Allocations.SteadyBytes(() => sink += SampleMany(bridge, 10_000));
 
         Assert.True(sink > 0f);
         Assert.Equal(0, allocated);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveOptimization | MethodImplOptions.NoInlining)]
-    private static long MeasureSampling(SensorRuntimeBridge bridge, int samples, out float sink)
+    private static float SampleMany(SensorRuntimeBridge bridge, int samples)
     {
-        sink = 0f;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        float sink = 0f;
         for (int i = 0; i < samples; i++)
         {
             sink += bridge.Sample(Varied(i), 0.002f).Barometer.PressurePascals;
         }
 
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return sink;
     }
 }

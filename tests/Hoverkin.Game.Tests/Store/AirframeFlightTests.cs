@@ -92,9 +92,7 @@ public sealed class AirframeFlightTests(ITestOutputHelper output) : IDisposable
         rig.Hold(1f, HighUp);
         rig.Fly(1f, 0.3f, 0.2f, 0.1f, 0.4f, FlightMode.Acro);
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Fly(2f, 0.3f, 0.2f, 0.1f, 0.4f, FlightMode.Acro);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        long allocated = Allocations.SteadyBytes(() => rig.Fly(2f, 0.3f, 0.2f, 0.1f, 0.4f, FlightMode.Acro));
 
         output.WriteLine($"allocated over 1000 frames in flight: {allocated} bytes");
         Assert.NotNull(rig.Drone.SceneObject.FindChild(SelectedDroneRuntime.VisualChildName + "/Propeller FL"));

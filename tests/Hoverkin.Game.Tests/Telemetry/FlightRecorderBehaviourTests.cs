@@ -49,7 +49,7 @@ public sealed class FlightRecorderBehaviourTests
         using var test = new GameTestHost();
         test.Host.Time.FixedDeltaTime = TelemetryRig.Step;
         var recorder = test.Host.CreateObject("Telemetry").AddComponent<FlightRecorderBehaviour>();
-        var drone = test.Host.CreateObject("Drone").AddComponent<DroneBody>();
+        var drone = test.Host.AddDrone();
         recorder.drone = drone;
         recorder.BeginRecording();
 
@@ -148,9 +148,7 @@ public sealed class FlightRecorderBehaviourTests
     {
         using var test = new GameTestHost();
         test.Host.Time.FixedDeltaTime = TelemetryRig.Step;
-        var droneObject = test.Host.CreateObject("Drone");
-        droneObject.Transform.Position = new Vector3(3f, 1f, 2f);
-        droneObject.AddComponent<DroneBody>();
+        test.Host.AddDrone(new Vector3(3f, 1f, 2f));
         var telemetry = test.Host.CreateObject("Telemetry");
         telemetry.SetActive(false);
         var recorder = telemetry.AddComponent<FlightRecorderBehaviour>();

@@ -111,13 +111,15 @@ public sealed class FlightRecorderTests
         recorder.Record(0f, input, default, default);
         recorder.Clear();
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < FlightRecorder.InitialCapacity; i++)
+        Assert.Equal(0, Allocations.SteadyBytes(() =>
         {
-            recorder.Record(i * 0.002f, input, default, default);
-        }
+            for (int i = 0; i < FlightRecorder.InitialCapacity; i++)
+            {
+                recorder.Record(i * 0.002f, input, default, default);
+            }
 
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+            recorder.Clear();
+        }));
     }
 
     /// <summary>Reads the log the way a spreadsheet would and checks every column against the records.</summary>

@@ -23,9 +23,7 @@ internal sealed class HudRig : IDisposable
         Host.Time.FixedDeltaTime = TelemetryRig.Step;
         if (withDrone)
         {
-            var obj = Host.CreateObject("Drone");
-            obj.AddComponent<BoxCollider>().size = new Vector3(0.42f, 0.08f, 0.42f);
-            Drone = obj.AddComponent<DroneBody>();
+            Drone = Host.AddDrone(withCollider: true);
         }
 
         if (withInput)

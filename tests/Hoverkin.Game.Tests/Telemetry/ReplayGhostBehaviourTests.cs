@@ -193,9 +193,7 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
         recorder.BeginRecording();
         Assert.Equal(new Quaternion(0f, 0f, 0f, 0f), recorder.StartRotation);
 
-        var droneObject = test.Host.CreateObject("Drone");
-        droneObject.Transform.Position = new Vector3(5f, 5f, 5f);
-        recorder.drone = droneObject.AddComponent<DroneBody>(); // records from now on, the pose stays uncaptured
+        recorder.drone = test.Host.AddDrone(new Vector3(5f, 5f, 5f)); // records from now on, the pose stays uncaptured
         test.Host.RunFrames(3, TelemetryRig.Step);
         Assert.Equal(3, recorder.SampleCount);
 
@@ -232,7 +230,7 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
         var telemetry = test.Host.CreateObject("Telemetry");
         var recorder = telemetry.AddComponent<FlightRecorderBehaviour>();
         var replay = telemetry.AddComponent<ReplayGhostBehaviour>();
-        var drone = test.Host.CreateObject("Drone").AddComponent<DroneBody>(); // after the ghost component: never its source
+        var drone = test.Host.AddDrone(); // after the ghost component: never its source
         drone.profile.massKg = 1.1f;
         recorder.drone = drone;
         recorder.BeginRecording();
@@ -499,10 +497,7 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
         using var rig = new TelemetryRig(dronePosition: new Vector3(0f, 0.04f, 0f), withGhost: true);
         rig.Host.CreateObject("Ground").AddComponent<GroundPlane>();
         var drone = rig.Drone!;
-        var otherObject = rig.Host.CreateObject("Wingman");
-        otherObject.Transform.Position = new Vector3(1f, 0.04f, 0f);
-        otherObject.AddComponent<BoxCollider>().size = new Vector3(0.42f, 0.08f, 0.42f);
-        var wingman = otherObject.AddComponent<DroneBody>();
+        var wingman = rig.Host.AddDrone(new Vector3(1f, 0.04f, 0f), withCollider: true, name: "Wingman");
         RecordNumbered(rig, 1); // the replay ends in its first step: the ghost just sits, disarmed
         drone.SetInput(0f, 0f, 0f, 0f, false, FlightMode.Acro);
         rig.Steps(200);

@@ -18,10 +18,7 @@ internal sealed class TelemetryRig : IDisposable
         Host.Time.FixedDeltaTime = fixedStep;
         if (withDrone)
         {
-            var obj = Host.CreateObject("Drone");
-            obj.Transform.Position = dronePosition ?? new Vector3(0f, 2f, 0f);
-            obj.AddComponent<BoxCollider>().size = new Vector3(0.42f, 0.08f, 0.42f);
-            Drone = obj.AddComponent<DroneBody>();
+            Drone = Host.AddDrone(dronePosition ?? new Vector3(0f, 2f, 0f), withCollider: true);
         }
 
         var telemetry = Host.CreateObject("Telemetry");

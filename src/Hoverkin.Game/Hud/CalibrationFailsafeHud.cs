@@ -2,6 +2,7 @@ using Hoverkin.Engine.Devices;
 using Hoverkin.Engine.Gui;
 using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Scenes;
+using Hoverkin.Hud;
 using Hoverkin.UI;
 
 namespace Hoverkin.Input;
@@ -169,10 +170,7 @@ public class CalibrationFailsafeHud : Behaviour
 
     private void FindInputWhenEmpty()
     {
-        if (input is null || input.IsDestroyed)
-        {
-            input = FindFirst<RcInput>();
-        }
+        input = Partner(input);
     }
 
     private void StartCalibration()

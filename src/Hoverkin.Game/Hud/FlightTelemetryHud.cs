@@ -3,6 +3,7 @@ using Hoverkin.Engine.Gui;
 using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
+using Hoverkin.Hud;
 using Hoverkin.Input;
 using Hoverkin.UI;
 
@@ -29,6 +30,7 @@ public sealed class FlightTelemetryHud : Behaviour
     internal static readonly Color PanelColor = new(0.005f, 0.02f, 0.03f, 0.78f);
     internal static readonly Color AccentColor = new(0.12f, 0.82f, 0.94f, 0.9f);
 
+    private const int ScratchLength = 256;
     private static readonly NumberFormat Whole = new("0", 0);
     private static readonly NumberFormat OneDecimal = new("0.0", 1);
     private static readonly NumberFormat TwoDecimals = new("0.00", 2);
@@ -52,15 +54,14 @@ public sealed class FlightTelemetryHud : Behaviour
     private float estimatedBattery = 1f;
     private double lastUpdateTime;
 
-    // Each line keeps its last text and makes a new string only when the characters change.
-    private readonly CachedLine altitudeLine = new();
-    private readonly CachedLine climbLine = new();
-    private readonly CachedLine ratesLine = new();
-    private readonly CachedLine throttleLine = new();
-    private readonly CachedLine batteryLine = new();
-    private readonly CachedLine failsafeLine = new();
-    private readonly CachedLine recordingLine = new();
-    private readonly CachedLine motorsLine = new();
+    private readonly TextCache altitudeLine = new();
+    private readonly TextCache climbLine = new();
+    private readonly TextCache ratesLine = new();
+    private readonly TextCache throttleLine = new();
+    private readonly TextCache batteryLine = new();
+    private readonly TextCache failsafeLine = new();
+    private readonly TextCache recordingLine = new();
+    private readonly TextCache motorsLine = new();
 
     /// <summary>Battery estimate, 1 = full; it only falls.</summary>
     public float EstimatedBattery => estimatedBattery;
@@ -106,15 +107,9 @@ public sealed class FlightTelemetryHud : Behaviour
             BuildStyles(gui.Skin);
         }
 
-        if (drone is null || drone.IsDestroyed)
-        {
-            drone = FindFirst<DroneBody>();
-        }
+        drone = Partner(drone);
 
-        if (input is null || input.IsDestroyed)
-        {
-            input = FindFirst<RcInput>();
-        }
+        input = Partner(input);
 
         if (drone is null)
         {
@@ -128,7 +123,7 @@ public sealed class FlightTelemetryHud : Behaviour
         gui.Color = Color.White;
 
         var culture = CultureInfo.CurrentCulture;
-        Span<char> scratch = stackalloc char[CachedLine.ScratchLength];
+        Span<char> scratch = stackalloc char[ScratchLength];
         var state = drone.CurrentState;
 
         bool assisted = input is not null && input.KeyboardAssist.Enabled;
@@ -255,25 +250,13 @@ public sealed class FlightTelemetryHud : Behaviour
 
     private void FillReferences()
     {
-        if (drone is null || drone.IsDestroyed)
-        {
-            drone = FindFirst<DroneBody>();
-        }
+        drone = Partner(drone);
 
-        if (input is null || input.IsDestroyed)
-        {
-            input = FindFirst<RcInput>();
-        }
+        input = Partner(input);
 
-        if (recorder is null || recorder.IsDestroyed)
-        {
-            recorder = FindFirst<FlightRecorderBehaviour>();
-        }
+        recorder = Partner(recorder);
 
-        if (replay is null || replay.IsDestroyed)
-        {
-            replay = FindFirst<ReplayGhostBehaviour>();
-        }
+        replay = Partner(replay);
     }
 
     private void BuildStyles(GuiSkin skin)
@@ -292,91 +275,4 @@ public sealed class FlightTelemetryHud : Behaviour
 
     /// <summary>A 1×1 RGBA texture of one colour, neither shown in the hierarchy nor saved.</summary>
     private static Texture2D MakeTexture(Color color, string name) => Texture2D.Solid(color, name);
-
-    /// <summary>The last text of one line; a new string is made only when the characters differ.</summary>
-    private sealed class CachedLine
-    {
-        public const int ScratchLength = 256;
-
-        private string text = string.Empty;
-
-        public string Update(in LineWriter line)
-        {
-            var formatted = line.Written;
-            if (!formatted.SequenceEqual(text))
-            {
-                text = new string(formatted);
-            }
-
-            return text;
-        }
-    }
-
-    /// <summary>
-    /// Writes one line into a scratch buffer: literals and numbers in the current culture, right-aligned like the
-    /// composite items "{0,6:0.00}". Numbers are formatted directly, never boxed, so a line costs nothing until its
-    /// characters change.
-    /// </summary>
-    private ref struct LineWriter
-    {
-        private readonly Span<char> buffer;
-        private readonly CultureInfo culture;
-        private int length;
-
-        public LineWriter(Span<char> buffer, CultureInfo culture)
-        {
-            this.buffer = buffer;
-            this.culture = culture;
-            length = 0;
-        }
-
-        public readonly ReadOnlySpan<char> Written => buffer[..length];
-
-        public void Text(string literal)
-        {
-            if (literal.AsSpan().TryCopyTo(buffer[length..]))
-            {
-                length += literal.Length;
-            }
-        }
-
-        /// <summary>The value in a fixed-point format, padded on the left to <paramref name="width"/> characters.</summary>
-        public void Number(float number, int width, NumberFormat format)
-        {
-            // A value that rounds to zero reads "0", not "-0", so a hovering drone's readings do not flicker.
-            if (MathF.Round(number, format.Decimals, MidpointRounding.AwayFromZero) == 0f)
-            {
-                number = 0f;
-            }
-
-            var rest = buffer[length..];
-            if (number.TryFormat(rest, out int written, format.Pattern, culture))
-            {
-                length += Pad(rest, written, width);
-            }
-        }
-
-        public void Integer(int number)
-        {
-            if (number.TryFormat(buffer[length..], out int written, default, culture))
-            {
-                length += written;
-            }
-        }
-
-        private static int Pad(Span<char> span, int written, int width)
-        {
-            if (written >= width || width > span.Length)
-            {
-                return written;
-            }
-
-            int pad = width - written;
-            span[..written].CopyTo(span[pad..]);
-            span[..pad].Fill(' ');
-            return width;
-        }
-    }
-
-    private readonly record struct NumberFormat(string Pattern, int Decimals);
 }

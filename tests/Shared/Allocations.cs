@@ -1,4 +1,4 @@
-namespace Hoverkin.Game.Tests;
+namespace Hoverkin.Testing;
 
 /// <summary>Bytes the test thread allocates while work runs, for the 0-byte checks of the steady frame.</summary>
 internal static class Allocations
@@ -14,11 +14,18 @@ internal static class Allocations
         long fewest = long.MaxValue;
         for (int i = 0; i < 3; i++)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            window();
-            fewest = Math.Min(fewest, GC.GetAllocatedBytesForCurrentThread() - before);
+            fewest = Math.Min(fewest, Bytes(window));
         }
 
         return fewest;
+    }
+
+    /// <summary>The bytes of one run of <paramref name="window"/>, for work that does not repeat the same way (a text that keeps changing, a run that ends).</summary>
+    public static long Bytes(Action window)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        window();
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Hoverkin.Input;
+namespace Hoverkin.Hud;
 
 /// <summary>
 /// A composite format ("Lost {0:0.0}s", "{0,6:0.00}") whose result is formatted into a scratch buffer each time
@@ -11,8 +11,8 @@ internal sealed class CachedText
 {
     private readonly string format;
     private readonly Segment[] segments;
+    private readonly TextCache text = new();
     private char[] buffer = new char[128];
-    private string text = string.Empty;
 
     public CachedText(string format)
     {
@@ -48,29 +48,13 @@ internal sealed class CachedText
             if (buffer.Length >= MaxLength)
             {
                 // Not an overlay line any more (or a format the argument refuses): format it the ordinary way.
-                return Keep(string.Format(culture, format, arg0, arg1));
+                return text.Update(string.Format(culture, format, arg0, arg1));
             }
 
             buffer = new char[buffer.Length * 2];
         }
 
-        var formatted = buffer.AsSpan(0, written);
-        if (!formatted.SequenceEqual(text))
-        {
-            text = new string(formatted);
-        }
-
-        return text;
-    }
-
-    private string Keep(string formatted)
-    {
-        if (!string.Equals(formatted, text, StringComparison.Ordinal))
-        {
-            text = formatted;
-        }
-
-        return text;
+        return text.Update(buffer.AsSpan(0, written));
     }
 
     private bool TryWrite<T0, T1>(Span<char> destination, CultureInfo culture, T0 arg0, T1 arg1, out int written)

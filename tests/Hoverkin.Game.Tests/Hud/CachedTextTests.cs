@@ -1,7 +1,7 @@
 using System.Globalization;
-using Hoverkin.Input;
+using Hoverkin.Hud;
 
-namespace Hoverkin.Game.Tests.Input;
+namespace Hoverkin.Game.Tests.Hud;
 
 public class CachedTextTests
 {

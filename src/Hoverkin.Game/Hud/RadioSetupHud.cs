@@ -56,10 +56,7 @@ public sealed class RadioSetupHud : Behaviour
 
     protected override void Update()
     {
-        if (input is null || input.IsDestroyed)
-        {
-            input = FindFirst<RcInput>();
-        }
+        input = Partner(input);
 
         var keyboard = Host.Devices.Keyboard;
         if (keyboard is null || input is null || SimulatorMenuController.IsVisible)
