@@ -24,6 +24,8 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
     private RaylibGuiRenderer? gui;
     private SceneRenderer? world;
     private RenderTexture2D scaledTarget;
+    private EdgeSmoothing? edges;
+    private bool multisampling;
     private bool drawing;
     private bool firstFramePresented;
     private bool windowOpen;
@@ -52,6 +54,18 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
             host.Quality.ResizeBuffers(scale, scale);
         }
 
+        foreach (var effect in options.EffectsOff)
+        {
+            switch (effect)
+            {
+                case "shadows": host.Quality.Shadows = false; break;
+                case "contact": host.Quality.ContactShadows = false; break;
+                case "smoothing": host.Quality.PostAntialiasing = false; break;
+                case "textures": host.Quality.SurfaceTextures = false; break;
+                case "sky": host.Quality.NightSky = false; break;
+            }
+        }
+
         var flags = ConfigFlags.ResizableWindow;
         bool? software = options.Msaa == MultisampleChoice.Auto ? RendererProbe.SoftwareBeforeWindow() : null;
         bool multisample = host.Quality.Multisampling && options.Msaa != MultisampleChoice.Off && software != true;
@@ -71,7 +85,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         windowOpen = true;
         // Escape belongs to the game (menus, calibration), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
-        ReportMultisampling(host, multisample, software);
+        multisampling = ReportMultisampling(host, multisample, software);
         AudioDevice.Open();
 
         fonts = FontCache.FromContent(host.Resources.ContentRootPath);
@@ -105,16 +119,32 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
             return;
         }
 
+        // Shadows first: their pass binds its own target and comes back to the screen.
+        world.Prepare(host);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         float sx = host.Quality.ResolutionWidthScale, sy = host.Quality.ResolutionHeightScale;
-        if (MathF.Abs(sx - 1f) < 1e-3f && MathF.Abs(sy - 1f) < 1e-3f)
+        bool unscaled = MathF.Abs(sx - 1f) < 1e-3f && MathF.Abs(sy - 1f) < 1e-3f;
+        int tw = unscaled ? w : Math.Max(16, (int)MathF.Round(w * sx)), th = unscaled ? h : Math.Max(16, (int)MathF.Round(h * sy));
+        if (host.Quality.PostAntialiasing && !multisampling)
+        {
+            edges ??= new EdgeSmoothing();
+            if (edges.Valid)
+            {
+                UnloadScaledTarget();
+                edges.Begin(tw, th);
+                world.Render(host, tw, th);
+                edges.End(new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                return;
+            }
+        }
+
+        if (unscaled)
         {
             UnloadScaledTarget();
             world.Render(host, w, h);
             return;
         }
 
-        int tw = Math.Max(16, (int)MathF.Round(w * sx)), th = Math.Max(16, (int)MathF.Round(h * sy));
         if (scaledTarget.Id == 0 || scaledTarget.Texture.Width != tw || scaledTarget.Texture.Height != th)
         {
             UnloadScaledTarget();
@@ -191,6 +221,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
 
         // GPU objects go before the context does.
         UnloadScaledTarget();
+        edges?.Dispose();
         world?.Dispose();
         gui?.Dispose();
         fonts?.Dispose();
@@ -204,7 +235,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
     /// Says which renderer draws and whether it multisamples. A software rasteriser found only now loses its
     /// multisampled rasterisation, which takes back most of the cost.
     /// </summary>
-    private void ReportMultisampling(EngineHost host, bool multisample, bool? softwareGuess)
+    private bool ReportMultisampling(EngineHost host, bool multisample, bool? softwareGuess)
     {
         string renderer = RendererProbe.Renderer() ?? "unknown renderer";
         bool software = RendererProbe.IsSoftwareRenderer(renderer);
@@ -226,7 +257,10 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
             state = multisample ? "4x" : "off";
         }
 
-        host.Log.Info($"[Hoverkin] Renderer: {renderer}; multisampling {state}");
+        bool on = state == "4x";
+        string smoothing = !on && host.Quality.PostAntialiasing ? "; edge smoothing pass on" : "";
+        host.Log.Info($"[Hoverkin] Renderer: {renderer}; multisampling {state}{smoothing}");
+        return on;
     }
 
     private static void UpdateScreen(EngineHost host)

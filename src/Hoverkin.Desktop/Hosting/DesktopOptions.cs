@@ -47,6 +47,11 @@ internal sealed class DesktopOptions
     /// <summary>World render scale override (0.25..2); null leaves it to the quality settings.</summary>
     public float? ResolutionScale { get; private set; }
 
+    /// <summary>Picture effects switched off for a run ("shadows,contact,smoothing,textures,sky"), to measure what each costs.</summary>
+    public IReadOnlyList<string> EffectsOff { get; private set; } = [];
+
+    public static readonly string[] EffectNames = { "shadows", "contact", "smoothing", "textures", "sky" };
+
     public static DesktopOptions Parse(IReadOnlyList<string> args, Action<string> warn)
     {
         var o = new DesktopOptions();
@@ -134,6 +139,36 @@ internal sealed class DesktopOptions
                     else
                     {
                         warn("--keys needs a list such as Space@30,W@40-90.");
+                    }
+
+                    break;
+                case "--effects-off":
+                    if (!string.IsNullOrWhiteSpace(next) && !next.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        var list = new List<string>();
+                        foreach (var part in next.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        {
+                            string name = part.ToLowerInvariant();
+                            if (name == "all")
+                            {
+                                list.AddRange(EffectNames);
+                            }
+                            else if (Array.IndexOf(EffectNames, name) >= 0)
+                            {
+                                list.Add(name);
+                            }
+                            else
+                            {
+                                warn($"--effects-off: unknown effect '{part}' (known: {string.Join(", ", EffectNames)}, all).");
+                            }
+                        }
+
+                        o.EffectsOff = list;
+                        i++;
+                    }
+                    else
+                    {
+                        warn("--effects-off needs a list such as shadows,smoothing.");
                     }
 
                     break;

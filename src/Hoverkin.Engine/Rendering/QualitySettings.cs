@@ -39,6 +39,29 @@ public sealed class QualitySettings
     /// <summary>4× multisampling when the window system offers it.</summary>
     public bool Multisampling { get; set; } = true;
 
+    /// <summary>Moonlight shadows (a depth map of <see cref="ShadowResolution"/> over <see cref="ShadowDistance"/>).</summary>
+    public bool Shadows { get; set; } = true;
+
+    /// <summary>Soft dark patches on the ground under drones.</summary>
+    public bool ContactShadows { get; set; } = true;
+
+    /// <summary>An edge-smoothing pass over the world picture where multisampling is off (a software rasteriser).</summary>
+    public bool PostAntialiasing { get; set; } = true;
+
+    /// <summary>Tiling surface textures with mip maps; off draws plain colours.</summary>
+    public bool SurfaceTextures { get; set; } = true;
+
+    /// <summary>Stars and the moon's disc in the sky.</summary>
+    public bool NightSky { get; set; } = true;
+
+    /// <summary>Shadow map edge in texels for the chosen resolution.</summary>
+    public int ShadowMapSize => ShadowResolution switch
+    {
+        ShadowResolution.Low => 1024,
+        ShadowResolution.Medium => 1536,
+        _ => 2048,
+    };
+
     public void ResizeBuffers(float widthScale, float heightScale)
     {
         ResolutionWidthScale = float.IsFinite(widthScale) ? Math.Clamp(widthScale, 0.25f, 2f) : 1f;
