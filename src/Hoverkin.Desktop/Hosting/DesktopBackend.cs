@@ -132,7 +132,9 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
             {
                 UnloadScaledTarget();
                 edges.Begin(tw, th);
+                ViewportPass.TextureTargetHeight = th;
                 world.Render(host, tw, th);
+                ViewportPass.TextureTargetHeight = 0;
                 edges.End(new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
                 return;
             }
@@ -153,7 +155,9 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         }
 
         Raylib.BeginTextureMode(scaledTarget);
+        ViewportPass.TextureTargetHeight = th;
         world.Render(host, tw, th);
+        ViewportPass.TextureTargetHeight = 0;
         Raylib.EndTextureMode();
         Raylib.ClearBackground(Color.Black);
         // Render textures are stored bottom-up.

@@ -88,11 +88,11 @@ public static class SurfaceTextures
 
         Func<float, float, float>? shade = name switch
         {
-            "Asphalt" => (u, v) => 0.86f + (0.10f * Fbm(u, v, 16, 3, 11)) + Speckle(u, v, 64, 0.93f, 0.22f, 12),
+            "Asphalt" => (u, v) => 0.86f + (0.10f * Fbm(u, v, 16, 3, 11)) + Speckle(u, v, 128, 0.9f, 0.1f, 12),
             "Concrete" => (u, v) => 0.88f + (0.08f * Fbm(u, v, 4, 4, 21)) + (0.03f * Fbm(u, v, 32, 2, 22)) - Joint(u, v, 0.012f, 0.2f),
             "PaintedMetal" => (u, v) => 0.87f + (0.05f * Fbm(u, v, 8, 3, 31)) + (0.05f * Fbm(u * 0.25f, v * 4f, 16, 2, 32)),
             "ContainerSide" => (u, v) => 0.87f + (0.16f * MathF.Sin(u * MathF.Tau * 8f)) + (0.04f * Fbm(u, v, 8, 3, 41)),
-            "Gravel" => (u, v) => 0.84f + (0.16f * Fbm(u, v, 32, 2, 51)) + Speckle(u, v, 48, 0.8f, 0.25f, 52),
+            "Gravel" => (u, v) => 0.84f + (0.16f * Fbm(u, v, 32, 2, 51)) + Speckle(u, v, 96, 0.8f, 0.15f, 52),
             _ => null,
         };
         if (shade is null)

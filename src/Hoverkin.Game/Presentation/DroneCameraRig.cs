@@ -20,6 +20,8 @@ public sealed class DroneCameraRig : Behaviour
 
     public bool ChaseView => chaseView;
 
+    private readonly List<PropellerSpinner> spinners = new();
+
     public void SetChaseView(bool value)
     {
         chaseView = value;
@@ -32,7 +34,32 @@ public sealed class DroneCameraRig : Behaviour
         {
             chaseCamera.Enabled = value;
         }
+
+        // The pilot's own propellers sit a hand's width from the FPV lens and would smear its picture.
+        if (drone is not null && !drone.IsDestroyed)
+        {
+            spinners.Clear();
+            drone.SceneObject.GetComponentsInChildren(spinners);
+            foreach (var s in spinners)
+            {
+                s.Hidden = !value && fpvCamera is not null;
+            }
+        }
     }
+
+    /// <summary>Puts the chase camera at <paramref name="offset"/> from the drone at once and keeps it there.</summary>
+    public void PlaceChaseCamera(Vector3 offset)
+    {
+        chaseOffset = offset;
+        if (drone is not null && chaseCamera is not null)
+        {
+            chaseCamera.Transform.Position = drone.Transform.Position + offset;
+            chaseCamera.Transform.LookAt(drone.Transform.Position + new Vector3(0f, LookAbove(offset), 0f), Vector3.UnitY);
+        }
+    }
+
+    // A close camera looks at the drone itself; a far one a little above it, so the yard ahead shows.
+    private static float LookAbove(Vector3 offset) => MathF.Min(0.15f, offset.Length() * 0.06f);
 
     protected override void Awake()
     {
@@ -69,7 +96,7 @@ public sealed class DroneCameraRig : Behaviour
             var next = current + (target - current) * a;
             cam.Position = next;
 
-            var look = dronePos + new Vector3(0f, 0.15f, 0f);
+            var look = dronePos + new Vector3(0f, LookAbove(chaseOffset), 0f);
             if ((look - next).LengthSquared() > 1e-8f)
             {
                 var desired = Rotation.LookRotation(look - next, Vector3.UnitY);
