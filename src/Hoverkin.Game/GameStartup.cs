@@ -33,6 +33,7 @@ public static class GameStartup
         registry.Register<FlightRecorderBehaviour>();
         registry.Register<ReplayGhostBehaviour>();
         registry.Register<FlightTelemetryHud>();
+        registry.Register<FpvGogglesOverlay>();
     }
 
     /// <summary>Loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>

@@ -51,6 +51,11 @@ public sealed class DroneBody : Behaviour
 
     public bool IsArmed => armed;
 
+    /// <summary>Pack voltage after the last step's sag; the nominal voltage before the first step.</summary>
+    public float BatteryVoltage => lastBatteryVoltage > 0f && float.IsFinite(lastBatteryVoltage) ? lastBatteryVoltage : profile.batteryNominalVoltage;
+
+    private float lastBatteryVoltage;
+
     public FlightMode Mode => mode;
 
     public bool IsReplayGhost => replayGhost;
@@ -134,6 +139,7 @@ public sealed class DroneBody : Behaviour
         inputSample = new FlightInputSample(roll, pitch, yaw, throttle, armed, mode);
         command = controller.Compute(inputSample, state, dt);
         MotorOutput output = motorModel.Step(command, dt);
+        lastBatteryVoltage = output.BatteryVoltage;
 
         float groundEffect = FlightEnvironment.GroundEffectFactor(
             position.Y - profile.groundEffectSurfaceY, profile.groundEffectRadius, profile.groundEffectStrength);

@@ -174,7 +174,9 @@ public sealed class ReplayGhostBehaviour : Behaviour
             copy.Transform.LocalPosition = child.LocalPosition;
             copy.Transform.LocalRotation = child.LocalRotation;
             copy.Transform.LocalScale = child.LocalScale;
-            if (source.GetComponent<PrimitiveRenderer>() is { Enabled: true } r)
+            // A propeller's blade and disc are switched by the ghost's own spinner, whatever the drone shows now.
+            bool propeller = source.GetComponent<PropellerSpinner>() is not null || from.SceneObject.GetComponent<PropellerSpinner>() is not null;
+            if (source.GetComponent<PrimitiveRenderer>() is { } r && (r.Enabled || propeller))
             {
                 var part = copy.AddComponent<PrimitiveRenderer>();
                 part.shape = r.shape;
