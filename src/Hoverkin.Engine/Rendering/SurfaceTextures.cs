@@ -90,7 +90,7 @@ public static class SurfaceTextures
         {
             "Asphalt" => (u, v) => 0.86f + (0.10f * Fbm(u, v, 16, 3, 11)) + Speckle(u, v, 128, 0.9f, 0.1f, 12),
             "Concrete" => (u, v) => 0.88f + (0.08f * Fbm(u, v, 4, 4, 21)) + (0.03f * Fbm(u, v, 32, 2, 22)) - Joint(u, v, 0.012f, 0.2f),
-            "PaintedMetal" => (u, v) => 0.87f + (0.05f * Fbm(u, v, 8, 3, 31)) + (0.05f * Fbm(u * 0.25f, v * 4f, 16, 2, 32)),
+            "PaintedMetal" => (u, v) => 0.87f + (0.05f * Fbm(u, v, 8, 3, 31)) + (0.05f * Fbm(u, v, 4, 64, 2, 32)),
             "ContainerSide" => (u, v) => 0.87f + (0.16f * MathF.Sin(u * MathF.Tau * 8f)) + (0.04f * Fbm(u, v, 8, 3, 41)),
             "Gravel" => (u, v) => 0.84f + (0.16f * Fbm(u, v, 32, 2, 51)) + Speckle(u, v, 96, 0.8f, 0.15f, 52),
             _ => null,
@@ -150,26 +150,29 @@ public static class SurfaceTextures
     }
 
     // Value noise on a lattice of `period` cells per tile that wraps, so the texture tiles without a seam.
-    private static float Noise(float u, float v, int period, int seed)
+    private static float Noise(float u, float v, int periodX, int periodY, int seed)
     {
-        float x = u * period, y = v * period;
+        float x = u * periodX, y = v * periodY;
         int xi = (int)MathF.Floor(x), yi = (int)MathF.Floor(y);
         float fx = x - xi, fy = y - yi;
         fx = fx * fx * (3f - (2f * fx));
         fy = fy * fy * (3f - (2f * fy));
-        float a = Lattice(xi, yi, period, seed), b = Lattice(xi + 1, yi, period, seed);
-        float c = Lattice(xi, yi + 1, period, seed), d = Lattice(xi + 1, yi + 1, period, seed);
+        float a = Lattice(xi, yi, periodX, periodY, seed), b = Lattice(xi + 1, yi, periodX, periodY, seed);
+        float c = Lattice(xi, yi + 1, periodX, periodY, seed), d = Lattice(xi + 1, yi + 1, periodX, periodY, seed);
         float top = a + ((b - a) * fx), bottom = c + ((d - c) * fx);
         return (((top * (1f - fy)) + (bottom * fy)) * 2f) - 1f;
     }
 
     /// <summary>Octaves of wrapping noise, roughly −1..1.</summary>
-    private static float Fbm(float u, float v, int period, int octaves, int seed)
+    private static float Fbm(float u, float v, int period, int octaves, int seed) => Fbm(u, v, period, period, octaves, seed);
+
+    /// <summary>Octaves of wrapping noise stretched along one axis (streaks) when the periods differ.</summary>
+    private static float Fbm(float u, float v, int periodX, int periodY, int octaves, int seed)
     {
         float sum = 0f, amp = 0.5f, norm = 0f;
         for (int o = 0; o < octaves; o++)
         {
-            sum += amp * Noise(u, v, period << o, seed + o);
+            sum += amp * Noise(u, v, periodX << o, periodY << o, seed + o);
             norm += amp;
             amp *= 0.5f;
         }
@@ -181,13 +184,13 @@ public static class SurfaceTextures
     private static float Speckle(float u, float v, int period, float threshold, float amount, int seed)
     {
         int xi = (int)MathF.Floor(u * period), yi = (int)MathF.Floor(v * period);
-        float h = Lattice(xi, yi, period, seed);
+        float h = Lattice(xi, yi, period, period, seed);
         if (h < threshold)
         {
             return 0f;
         }
 
-        return (Lattice(xi, yi, period, seed + 7) < 0.5f ? -amount : amount * 0.5f) * ((h - threshold) / (1f - threshold));
+        return (Lattice(xi, yi, period, period, seed + 7) < 0.5f ? -amount : amount * 0.5f) * ((h - threshold) / (1f - threshold));
     }
 
     // Dark seams between slabs: the tile's edges, and one across its middle.
@@ -198,10 +201,10 @@ public static class SurfaceTextures
         return du < width || dv < width ? depth : 0f;
     }
 
-    private static float Lattice(int x, int y, int period, int seed)
+    private static float Lattice(int x, int y, int periodX, int periodY, int seed)
     {
-        x = ((x % period) + period) % period;
-        y = ((y % period) + period) % period;
+        x = ((x % periodX) + periodX) % periodX;
+        y = ((y % periodY) + periodY) % periodY;
         uint h = (uint)((x * 374761393) + (y * 668265263) + (seed * 1442695041));
         h = (h ^ (h >> 13)) * 1274126177u;
         h ^= h >> 16;
