@@ -28,6 +28,7 @@ public class FlightBenchmarks
     private RigidBody droneBody = null!;
     private float holdIntegral = 0.5f;
     private EngineHost flightHost = null!;
+    private EngineHost untunedFlightHost = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -51,9 +52,19 @@ public class FlightBenchmarks
         var pilot = PlaceStarterQuad(flightHost).SceneObject.AddComponent<ScriptedPilot>();
         pilot.altitude = Altitude;
 
+        // The same airframe with the controller's stock gains and the body it flew with before its tune.
+        untunedFlightHost = NewHost();
+        var untuned = PlaceStarterQuad(untunedFlightHost);
+        untuned.ApplyVehicleProfile(new VehicleProfile());
+        var untunedBody = untuned.GetComponent<RigidBody>()!;
+        untunedBody.inertia = new Vector3(0.002865f, 0.001698f, 0.002865f);
+        untunedBody.angularDrag = 10f;
+        untuned.SceneObject.AddComponent<ScriptedPilot>().altitude = Altitude;
+
         bareHost.RunFrames(3, Step);
         droneHost.RunFrames(3, Step);
         flightHost.RunFrames(3, 1f / 60f);
+        untunedFlightHost.RunFrames(3, 1f / 60f);
         for (int i = 0; i < 5000; i++)
         {
             BareBodyStep();
@@ -96,6 +107,10 @@ public class FlightBenchmarks
     /// <summary>A minute of simulated flight, frame by frame.</summary>
     [Benchmark]
     public void SixtySecondsOfFlight() => flightHost.RunFor(60f, 1f / 60f);
+
+    /// <summary>The same minute with stock gains and the earlier body settings, the figure before the tune.</summary>
+    [Benchmark]
+    public void SixtySecondsOfUntunedFlight() => untunedFlightHost.RunFor(60f, 1f / 60f);
 
     // The engine's fixed-step loop body: every behaviour's FixedUpdate, then the world step.
     private static void FixedStep(EngineHost host)

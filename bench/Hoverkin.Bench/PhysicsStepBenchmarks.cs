@@ -18,6 +18,7 @@ namespace Hoverkin.Bench;
 /// the same world settings and the same forcing (Jitter2's own gravity, damping and force accumulators).
 /// </summary>
 [MemoryDiagnoser]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The benchmark runner owns the lifetime: both worlds are disposed in [GlobalCleanup].")]
 public class PhysicsStepBenchmarks
 {
     private const float Step = 0.002f;

@@ -21,7 +21,7 @@ public class ProfileBenchmarks
     {
         _dir = Path.Combine(Path.GetTempPath(), "hoverkin-bench-profile-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_dir);
-        Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, _dir);
+        System.Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, _dir);
 
         var p = LocalPilotProfile.Current;
         p.pilotName = "Bench Pilot";

@@ -20,7 +20,7 @@ public static class Program
         }
 
         // raylib kills the process when it cannot open a window, so ask first.
-        string? problem = DisplayCheck.FindProblem();
+        using var x11 = DisplayCheck.Connect(out string? problem);
         if (problem != null)
         {
             Console.Error.WriteLine("[Hoverkin] " + problem);
@@ -29,12 +29,13 @@ public static class Program
 
         var early = new List<string>();
         var options = DesktopOptions.Parse(args, early.Add);
+        early.AddRange(KnownSwitches.Warnings(args));
         if (PlainRaylibBaseline.Requested(args))
         {
-            return PlainRaylibBaseline.Run(options, Hoverkin.Engine.Content.ContentRoot.Locate());
+            return PlainRaylibBaseline.Run(options, Hoverkin.Engine.Content.ContentRoot.Locate(), x11);
         }
 
-        using var backend = new DesktopBackend(options);
+        using var backend = new DesktopBackend(options, x11);
         var registry = new ComponentRegistry();
         GameStartup.RegisterComponents(registry);
         using var host = new EngineHost(new EngineHostOptions { Backend = backend, Arguments = args, Registry = registry });
@@ -44,6 +45,7 @@ public static class Program
         }
 
         DiagnosticScenes.Register(host);
+        Hoverkin.Store.DroneSelectionSwitch.Install(host, options.SelectDrone);
         if (!GameStartup.Start(host, options.Scene ?? GameStartup.FirstScene) && options.Scene is null)
         {
             // Until the game's scenes exist, open on something that shows the renderer works.

@@ -4,10 +4,12 @@ using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
 using Hoverkin.FpvReference;
 using Hoverkin.Input;
+using Hoverkin.Platform;
 using Hoverkin.Presentation;
 using Hoverkin.Robotics;
 using Hoverkin.Sensors;
 using Hoverkin.Telemetry;
+using Hoverkin.UI;
 
 namespace Hoverkin;
 
@@ -34,11 +36,14 @@ public static class GameStartup
         registry.Register<ReplayGhostBehaviour>();
         registry.Register<FlightTelemetryHud>();
         registry.Register<FpvGogglesOverlay>();
+        registry.Register<RuntimePerformanceMetrics>();
+        registry.Register<SimulatorMenuController>();
     }
 
-    /// <summary>Loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
+    /// <summary>Applies the quality profile, loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>
     public static bool Start(EngineHost host, string firstScene = FirstScene)
     {
+        PlatformQualityRuntime.Initialize(false);
         if (!host.Scenes.LoadSceneNow(firstScene))
         {
             return false;

@@ -15,11 +15,18 @@ internal static class AudioDevice
             return;
         }
 
+        bool silenced = AlsaErrors.Silence();
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();
         if (!IsReady)
         {
-            DesktopLog.Info("No sound device; running silently.");
+            DesktopLog.Info(silenced && AlsaErrors.Count > 0
+                ? $"No sound device; running silently ({AlsaErrors.Count} sound library messages suppressed)."
+                : "No sound device; running silently.");
+        }
+        else if (silenced && AlsaErrors.Count > 0)
+        {
+            DesktopLog.Info($"Sound device open ({AlsaErrors.Count} sound library messages suppressed while looking for it).");
         }
     }
 

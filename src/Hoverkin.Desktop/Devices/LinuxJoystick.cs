@@ -67,6 +67,8 @@ internal sealed partial class LinuxJoystick : Joystick, IDisposable
             {
                 return joystick;
             }
+
+            joystick.Dispose();
         }
 
         return null;

@@ -17,11 +17,11 @@ internal static class PlainRaylibBaseline
     public static bool Requested(IReadOnlyList<string> args) =>
         args.Any(a => string.Equals(a, Switch, StringComparison.OrdinalIgnoreCase));
 
-    public static int Run(DesktopOptions options, string contentRoot)
+    public static int Run(DesktopOptions options, string contentRoot, X11Connection? x11)
     {
         // Multisampled under the same rule as the game window, so the two compare like for like.
         var flags = ConfigFlags.ResizableWindow;
-        bool multisample = options.Msaa == MultisampleChoice.On || (options.Msaa == MultisampleChoice.Auto && RendererProbe.SoftwareBeforeWindow() != true);
+        bool multisample = options.Msaa == MultisampleChoice.On || (options.Msaa == MultisampleChoice.Auto && RendererProbe.SoftwareBeforeWindow(x11) != true);
         if (multisample)
         {
             flags |= ConfigFlags.Msaa4xHint;
@@ -35,6 +35,7 @@ internal static class PlainRaylibBaseline
         Raylib.SetTraceLogLevel(DesktopLog.RaylibLevel);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DesktopBackend.InitialWidth, DesktopBackend.InitialHeight, DesktopBackend.WindowTitle);
+        x11?.Dispose();
         Raylib.SetTargetFPS(options.Uncapped ? 0 : 60);
         var fonts = FontCache.FromContent(contentRoot);
         var font = fonts.Get(14, bold: false).Font;

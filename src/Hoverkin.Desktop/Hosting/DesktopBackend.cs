@@ -18,6 +18,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
     public const string WindowTitle = "KESTRIX FPV Simulator";
 
     private readonly DesktopOptions options;
+    private X11Connection? x11;
     private readonly Stopwatch clock = new();
     private DesktopDevices? devices;
     private FontCache? fonts;
@@ -32,7 +33,12 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
     private int appliedVsync = -1;
     private int appliedTargetFps = int.MinValue;
 
-    public DesktopBackend(DesktopOptions options) => this.options = options;
+    /// <param name="x11">the display connection of the start-up check, closed once the window holds its own.</param>
+    public DesktopBackend(DesktopOptions options, X11Connection? x11 = null)
+    {
+        this.options = options;
+        this.x11 = x11;
+    }
 
     public bool CloseRequested => windowOpen && Raylib.WindowShouldClose();
 
@@ -51,7 +57,8 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         DesktopLog.Info = text => host.Log.Info("[Hoverkin] " + text);
         if (options.ResolutionScale is { } scale)
         {
-            host.Quality.ResizeBuffers(scale, scale);
+            // An explicit switch wins over the quality profile the game applies at start-up.
+            host.Quality.PinResolutionScale(scale);
         }
 
         foreach (var effect in options.EffectsOff)
@@ -67,7 +74,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         }
 
         var flags = ConfigFlags.ResizableWindow;
-        bool? software = options.Msaa == MultisampleChoice.Auto ? RendererProbe.SoftwareBeforeWindow() : null;
+        bool? software = options.Msaa == MultisampleChoice.Auto ? RendererProbe.SoftwareBeforeWindow(x11) : null;
         bool multisample = host.Quality.Multisampling && options.Msaa != MultisampleChoice.Off && software != true;
         if (multisample)
         {
@@ -83,6 +90,8 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(InitialWidth, InitialHeight, WindowTitle);
         windowOpen = true;
+        x11?.Dispose();
+        x11 = null;
         // Escape belongs to the game (menus, calibration), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         multisampling = ReportMultisampling(host, multisample, software);
@@ -218,6 +227,8 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
 
     public void Dispose()
     {
+        x11?.Dispose();
+        x11 = null;
         if (!windowOpen)
         {
             return;

@@ -44,6 +44,9 @@ internal sealed class DesktopOptions
     /// <summary>4× multisampling when the quality settings ask for it: auto leaves it off on a software rasteriser.</summary>
     public MultisampleChoice Msaa { get; private set; }
 
+    /// <summary>Airframe id flown for this run (diagnostic; the profile file is not changed).</summary>
+    public string? SelectDrone { get; private set; }
+
     /// <summary>World render scale override (0.25..2); null leaves it to the quality settings.</summary>
     public float? ResolutionScale { get; private set; }
 
@@ -169,6 +172,18 @@ internal sealed class DesktopOptions
                     else
                     {
                         warn("--effects-off needs a list such as shadows,smoothing.");
+                    }
+
+                    break;
+                case "--select-drone":
+                    if (!string.IsNullOrWhiteSpace(next) && !next.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        o.SelectDrone = next;
+                        i++;
+                    }
+                    else
+                    {
+                        warn("--select-drone needs an airframe id such as racing-5.");
                     }
 
                     break;

@@ -5,10 +5,35 @@ namespace Hoverkin.Desktop.Hosting;
 /// </summary>
 internal static class DisplayCheck
 {
-    /// <returns>Null when a window can be tried, else a one-line reason.</returns>
-    public static string? FindProblem() => OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD()
-        ? FindX11Problem(Environment.GetEnvironmentVariable("DISPLAY"), File.Exists)
-        : null;
+    /// <returns>On X, a live connection to the display, to be held until the window is up.</returns>
+    /// <param name="problem">null when a window can be tried, else a one-line reason.</param>
+    public static X11Connection? Connect(out string? problem)
+    {
+        problem = null;
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            return null;
+        }
+
+        string? display = System.Environment.GetEnvironmentVariable("DISPLAY");
+        problem = FindX11Problem(display, File.Exists);
+        if (problem != null)
+        {
+            return null;
+        }
+
+        // A socket file can outlive its server, so only a real connection says the display is there.
+        var connection = X11Connection.TryOpen(out var failure);
+        if (failure == X11Connection.Failure.Refused)
+        {
+            problem = RefusedProblem(display!);
+        }
+
+        return connection;
+    }
+
+    public static string RefusedProblem(string display) =>
+        $"No display: the X server of DISPLAY '{display}' does not accept connections (not running, or access refused).";
 
     /// <param name="display">the DISPLAY value, "[host]:number[.screen]".</param>
     /// <param name="socketExists">whether a local socket path exists.</param>

@@ -16,6 +16,8 @@ internal static class HelpText
           --screenshot PATH        write the last frame as PNG to PATH (10 frames unless --frames is given)
           --keys LIST              scripted keys by frame, e.g. Space@8,W@10-60,C@20 (tap at a frame or hold over a range)
           --scene NAME             start on scene NAME instead of FlightLab
+          --select-drone ID        fly airframe ID of the drone catalog (racing-5, micro-whoop, cinelifter,
+                                   rescue-lifter, freestyle-5) for this run; the switch itself saves nothing
           --resolution-scale F     draw the world at F x the window size (0.25..2)
           --unlit                  flat colours instead of lighting
           --msaa auto|on|off       4x multisampling; auto (the default) leaves it off on a software rasteriser,

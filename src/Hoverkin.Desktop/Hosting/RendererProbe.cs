@@ -15,19 +15,20 @@ internal static class RendererProbe
     /// A guess before any window exists: true when the environment forces Mesa's software path or the
     /// X server offers no direct rendering (a virtual screen), false when it does, null when unknown.
     /// </summary>
-    public static bool? SoftwareBeforeWindow()
+    /// <param name="x11">the display connection held until the window is up; its server is asked, not a new one.</param>
+    public static bool? SoftwareBeforeWindow(X11Connection? x11)
     {
-        if (Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } forced && forced != "0")
+        if (System.Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE") is { Length: > 0 } forced && forced != "0")
         {
             return true;
         }
 
-        if (Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is { } driver && IsSoftwareRenderer(driver))
+        if (System.Environment.GetEnvironmentVariable("GALLIUM_DRIVER") is { } driver && IsSoftwareRenderer(driver))
         {
             return true;
         }
 
-        return OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? X11OffersDirectRendering() is { } direct ? !direct : null : null;
+        return x11 is null ? null : !x11.OffersDirectRendering();
     }
 
     /// <summary>The current context's GL_RENDERER string, or null when it cannot be read.</summary>
@@ -61,39 +62,6 @@ internal static class RendererProbe
         renderer.Contains("basic render", StringComparison.OrdinalIgnoreCase) ||
         renderer.Contains("gdi generic", StringComparison.OrdinalIgnoreCase);
 
-    private static bool? X11OffersDirectRendering()
-    {
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11))
-        {
-            return null;
-        }
-
-        try
-        {
-            if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
-                !NativeLibrary.TryGetExport(x11, "XQueryExtension", out var query) ||
-                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close))
-            {
-                return null;
-            }
-
-            var display = Marshal.GetDelegateForFunctionPointer<XOpenDisplay>(open)(IntPtr.Zero);
-            if (display == IntPtr.Zero)
-            {
-                return null;
-            }
-
-            var has = Marshal.GetDelegateForFunctionPointer<XQueryExtension>(query);
-            bool direct = has(display, "DRI3", out _, out _, out _) != 0 || has(display, "DRI2", out _, out _, out _) != 0;
-            Marshal.GetDelegateForFunctionPointer<XCloseDisplay>(close)(display);
-            return direct;
-        }
-        finally
-        {
-            NativeLibrary.Free(x11);
-        }
-    }
-
     private static T? GlFunction<T>(string name)
         where T : Delegate
     {
@@ -114,13 +82,4 @@ internal static class RendererProbe
 
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void GlDisable(uint capability);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate IntPtr XOpenDisplay(IntPtr name);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int XQueryExtension(IntPtr display, [MarshalAs(UnmanagedType.LPStr)] string name, out int majorOpcode, out int firstEvent, out int firstError);
-
-    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
-    private delegate int XCloseDisplay(IntPtr display);
 }

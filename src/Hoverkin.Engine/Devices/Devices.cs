@@ -34,6 +34,10 @@ public interface IKeyboard
 {
     bool IsHeld(Key key);
 
+    /// <summary>
+    /// The key went down since the last frame, also when it came up again before this frame (a tap shorter
+    /// than a frame): backends read their queue of key-down events, not only the change of held state.
+    /// </summary>
     bool WasPressed(Key key);
 
     /// <summary>Characters typed this frame, for text fields.</summary>
@@ -93,11 +97,39 @@ public interface ITouchScreen
 /// <summary>The devices present this frame; an absent device is null.</summary>
 public sealed class DeviceSet
 {
-    public IKeyboard? Keyboard { get; set; }
+    private IKeyboard? _keyboard;
+
+    /// <summary>
+    /// The keyboard as components see it: while a GUI text field has the keyboard focus it reports no keys,
+    /// so typing a name never arms the drone or loads a scene. The text field itself reads <see cref="RawKeyboard"/>.
+    /// </summary>
+    public IKeyboard? Keyboard
+    {
+        get => _keyboard is not null && TextInputFocused ? HeldBackKeyboard.Instance : _keyboard;
+        set => _keyboard = value;
+    }
+
+    /// <summary>The keyboard itself, whatever has the focus.</summary>
+    public IKeyboard? RawKeyboard => _keyboard;
+
+    /// <summary>True while a GUI text field owns the keyboard (set by the GUI at the end of each pass).</summary>
+    public bool TextInputFocused { get; internal set; }
     public IMouse? Mouse { get; set; }
     public IGamepad? Gamepad { get; set; }
     public Joystick? Joystick { get; set; }
     public ITouchScreen? Touchscreen { get; set; }
 
     public bool AnyDevice => Keyboard is not null || Mouse is not null || Gamepad is not null || Joystick is not null || Touchscreen is not null;
+}
+
+/// <summary>A keyboard with nothing held, pressed or typed: what components see while a text field is being typed into.</summary>
+internal sealed class HeldBackKeyboard : IKeyboard
+{
+    public static readonly HeldBackKeyboard Instance = new();
+
+    public string TypedText => string.Empty;
+
+    public bool IsHeld(Key key) => false;
+
+    public bool WasPressed(Key key) => false;
 }

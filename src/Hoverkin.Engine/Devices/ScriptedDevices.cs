@@ -37,6 +37,9 @@ public sealed class ScriptedKeyboard : IKeyboard, IFrameDevice
         }
     }
 
+    /// <summary>Down and up again before the next frame: pressed that frame, never held.</summary>
+    public void TapBetweenFrames(Key key) => _nextPressed.Add(key);
+
     public void Type(string text) => _nextTyped += text;
 
     private readonly HashSet<Key> _tapped = new();

@@ -88,6 +88,8 @@ public sealed class GuiSystem
             _focusedControl = 0;
         }
 
+        _devices.TextInputFocused = _focusedControl != 0;
+
         Renderer.EndFrame();
     }
 
@@ -162,10 +164,16 @@ public sealed class GuiSystem
 
         bool focused = _focusedControl == id && Enabled;
         _focusedDrawn |= _focusedControl == id;
-        if (focused && _devices.Keyboard is { } kb)
+        if (focused && _devices.RawKeyboard is { } kb)
         {
             _caret = Math.Clamp(_caret, 0, text.Length);
             text = Edit(kb, text, maxLength);
+            if (kb.WasPressed(Key.Enter) || kb.WasPressed(Key.Escape))
+            {
+                // Enter or Escape finishes typing and hands the keyboard back to the game from the next frame.
+                _focusedControl = 0;
+                focused = false;
+            }
         }
 
         if (maxLength >= 0 && text.Length > maxLength)

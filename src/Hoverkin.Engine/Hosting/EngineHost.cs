@@ -217,6 +217,7 @@ public sealed class EngineHost : IDisposable
     public void Dispose()
     {
         Preferences.SaveIfChanged();
+        Physics.Dispose();
         Log.Dispose();
         if (_current == this)
         {
@@ -226,14 +227,14 @@ public sealed class EngineHost : IDisposable
 
     private void BeginDeviceFrame()
     {
-        (Devices.Keyboard as IFrameDevice)?.BeginFrame();
+        (Devices.RawKeyboard as IFrameDevice)?.BeginFrame();
         (Devices.Mouse as IFrameDevice)?.BeginFrame();
         (Devices.Gamepad as IFrameDevice)?.BeginFrame();
     }
 
     private void EndDeviceFrame()
     {
-        (Devices.Keyboard as IFrameDevice)?.EndFrame();
+        (Devices.RawKeyboard as IFrameDevice)?.EndFrame();
         (Devices.Mouse as IFrameDevice)?.EndFrame();
         (Devices.Gamepad as IFrameDevice)?.EndFrame();
     }

@@ -15,7 +15,7 @@ namespace Hoverkin.Engine.Physics;
 /// scene and inputs give bit-identical results. Gravity, forces and drag are applied here, not by Jitter2,
 /// so that every external influence on a body goes through one exact integration step.
 /// </summary>
-public sealed class PhysicsWorld
+public sealed class PhysicsWorld : IDisposable
 {
     private readonly EngineHost _host;
     private readonly World _world;
@@ -48,6 +48,12 @@ public sealed class PhysicsWorld
         _pairFilter = new PairFilter(_world.BroadPhaseFilter);
         _world.BroadPhaseFilter = _pairFilter;
     }
+
+    /// <summary>True once the host has gone; the world then steps no more and objects leave it silently.</summary>
+    public bool IsDisposed => _world.IsDisposed;
+
+    /// <summary>Frees the simulation's native buffers; the host does this when it is disposed.</summary>
+    public void Dispose() => _world.Dispose();
 
     /// <summary>Acceleration of gravity (m/s²) for bodies that use it. Non-finite values are refused.</summary>
     public Vector3 Gravity
@@ -112,7 +118,7 @@ public sealed class PhysicsWorld
 
     internal void Unregister(RigidBody body)
     {
-        if (!body.InPhysics)
+        if (!body.InPhysics || IsDisposed)
         {
             return;
         }
@@ -248,7 +254,7 @@ public sealed class PhysicsWorld
 
     internal void Unregister(Collider collider)
     {
-        if (!collider.InPhysics)
+        if (!collider.InPhysics || IsDisposed)
         {
             return;
         }
@@ -262,7 +268,7 @@ public sealed class PhysicsWorld
     /// <summary>Advances every body by one fixed step and raises trigger events.</summary>
     internal void Step(float dt)
     {
-        if (!(dt > 0f) || !float.IsFinite(dt))
+        if (!(dt > 0f) || !float.IsFinite(dt) || IsDisposed)
         {
             return;
         }

@@ -39,6 +39,9 @@ public sealed class QualitySettings
     /// <summary>4× multisampling when the window system offers it.</summary>
     public bool Multisampling { get; set; } = true;
 
+    /// <summary>True once a scale was fixed from outside the game (a command-line switch).</summary>
+    public bool ResolutionScalePinned { get; private set; }
+
     /// <summary>Moonlight shadows (a depth map of <see cref="ShadowResolution"/> over <see cref="ShadowDistance"/>).</summary>
     public bool Shadows { get; set; } = true;
 
@@ -64,8 +67,21 @@ public sealed class QualitySettings
 
     public void ResizeBuffers(float widthScale, float heightScale)
     {
+        if (ResolutionScalePinned)
+        {
+            return;
+        }
+
         ResolutionWidthScale = float.IsFinite(widthScale) ? Math.Clamp(widthScale, 0.25f, 2f) : 1f;
         ResolutionHeightScale = float.IsFinite(heightScale) ? Math.Clamp(heightScale, 0.25f, 2f) : 1f;
+    }
+
+    /// <summary>Sets the scale and keeps it: later <see cref="ResizeBuffers"/> calls (quality profiles) leave it alone.</summary>
+    public void PinResolutionScale(float scale)
+    {
+        ResolutionScalePinned = false;
+        ResizeBuffers(scale, scale);
+        ResolutionScalePinned = true;
     }
 }
 

@@ -56,6 +56,80 @@ public sealed class SceneFileReader : ISceneFileReader
         return true;
     }
 
+    /// <summary>
+    /// Places a reusable object now as the last child of <paramref name="parent"/>. Its objects wake when the
+    /// parent's hierarchy is active and start on the next frame, like a scene file's. With
+    /// <paramref name="visualsOnly"/>, a file that carries a rigid body or collider (or a component that needs
+    /// one) is refused with one warning and nothing is created. Returns the placed root, or null.
+    /// </summary>
+    public static SceneObject? Instantiate(EngineHost host, PrefabReference? prefab, Transform parent, bool visualsOnly = false)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(parent);
+        if (prefab is null)
+        {
+            return null;
+        }
+
+        if (parent.SceneObject.IsDestroyed || parent.Host != host)
+        {
+            host.Log.Warning($"[Hoverkin] Reusable object '{prefab.Path}' cannot be placed under '{parent.SceneObject.Name}', which is destroyed or in another engine.");
+            return null;
+        }
+
+        string label = $"placing '{prefab.Path}' under '{parent.SceneObject.Path}'";
+        var notes = new List<string>();
+        var plan = new List<PlannedObject>();
+        ExpandPrefab(host, new SceneObjectData { Prefab = prefab.Path }, null, label, plan, notes, new Stack<string>());
+        if (plan.Count > 0 && visualsOnly && FindPhysics(host, plan) is { } physics)
+        {
+            host.Log.Warning($"[Hoverkin] Reusable object '{prefab.Path}' is not a visual model: '{physics.Object}' carries {physics.Type}; it was not placed.");
+            return null;
+        }
+
+        new Builder(host, label, plan, notes, parent).Build();
+        return plan.Count > 0 ? plan[0].Object : null;
+    }
+
+    private static (string Object, string Type)? FindPhysics(EngineHost host, List<PlannedObject> plan)
+    {
+        foreach (var p in plan)
+        {
+            foreach (var cd in p.Data.Components ?? new List<SceneComponentData?>())
+            {
+                if (cd?.Type is { } typeName && host.Registry.TryResolve(typeName, out var type) && CarriesPhysics(type, 0))
+                {
+                    return (p.Data.Name ?? "Object", typeName);
+                }
+            }
+        }
+
+        return null;
+    }
+
+    private static bool CarriesPhysics(Type type, int depth)
+    {
+        if (typeof(Physics.RigidBody).IsAssignableFrom(type) || typeof(Physics.Collider).IsAssignableFrom(type))
+        {
+            return true;
+        }
+
+        if (depth > 4)
+        {
+            return false;
+        }
+
+        foreach (var req in type.GetCustomAttributes(typeof(RequireComponentAttribute), true))
+        {
+            if (CarriesPhysics(((RequireComponentAttribute)req).Required, depth + 1))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     private static bool TryParseFile(string text, out SceneFileData data, out string? error)
     {
         if (Json.TryDeserialize<SceneFileData>(text, out var parsed, out error))
@@ -119,7 +193,13 @@ public sealed class SceneFileReader : ISceneFileReader
             return;
         }
 
-        var file = Path.Combine(host.Resources.ContentRootPath, PrefabFolder, name + PrefabExtension);
+        var file = PrefabReference.ResolveFile(host.Resources.ContentRootPath, name);
+        if (file is null)
+        {
+            notes.Add($"[Hoverkin] {fileLabel}: refused reusable object path '{name}'; '{instance.Name}' skipped.");
+            return;
+        }
+
         var text = AtomicFile.TryReadAllText(file, out var readError);
         if (text is null)
         {
@@ -279,11 +359,13 @@ public sealed class SceneFileReader : ISceneFileReader
         private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
         private readonly Dictionary<string, SceneObject> _byPath = new(StringComparer.Ordinal);
         private readonly SceneValueReader _values;
+        private readonly Transform? _attachTo;
         private string _currentFile;
 
-        public Builder(EngineHost host, string file, List<PlannedObject> plan, List<string> notes)
+        public Builder(EngineHost host, string file, List<PlannedObject> plan, List<string> notes, Transform? attachTo = null)
         {
             _host = host;
+            _attachTo = attachTo;
             _file = file;
             _currentFile = file;
             _plan = plan;
@@ -312,6 +394,17 @@ public sealed class SceneFileReader : ISceneFileReader
             }
 
             ResolveParents();
+            if (_attachTo is not null)
+            {
+                foreach (var p in _plan)
+                {
+                    if (p.Object!.Transform.Parent is null)
+                    {
+                        p.Object.Transform.SetParent(_attachTo, keepWorldPose: false);
+                    }
+                }
+            }
+
             foreach (var p in _plan)
             {
                 _currentFile = p.File;
@@ -339,7 +432,7 @@ public sealed class SceneFileReader : ISceneFileReader
             foreach (var p in _plan)
             {
                 bool active = (p.Instance?.Active ?? p.Data.Active) ?? true;
-                if (p.Object!.Transform.Parent is not null)
+                if (p.Object!.Transform.Parent != _attachTo)
                 {
                     p.Object.SetActive(active);
                 }
@@ -348,7 +441,7 @@ public sealed class SceneFileReader : ISceneFileReader
             foreach (var p in _plan)
             {
                 bool active = (p.Instance?.Active ?? p.Data.Active) ?? true;
-                if (p.Object!.Transform.Parent is null && active && !p.Object.IsDestroyed)
+                if (p.Object!.Transform.Parent == _attachTo && active && !p.Object.IsDestroyed)
                 {
                     p.Object.SetActive(true);
                 }

@@ -61,6 +61,9 @@ public sealed class PreferenceStore
         _values.Clear();
     }
 
+    /// <summary>Something changed since the last successful save.</summary>
+    public bool HasUnsavedChanges => _changed;
+
     /// <summary>Saves when something changed since the last save.</summary>
     public bool SaveIfChanged() => !_changed || Save();
 

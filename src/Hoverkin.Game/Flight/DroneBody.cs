@@ -51,14 +51,12 @@ public sealed class DroneBody : Behaviour
 
     public bool IsArmed => armed;
 
-    /// <summary>Pack voltage after the last step's sag; the nominal voltage before the first step.</summary>
-    public float BatteryVoltage => lastBatteryVoltage > 0f && float.IsFinite(lastBatteryVoltage) ? lastBatteryVoltage : profile.batteryNominalVoltage;
-
-    private float lastBatteryVoltage;
-
     public FlightMode Mode => mode;
 
     public bool IsReplayGhost => replayGhost;
+
+    /// <summary>The battery's voltage after the last step; the profile's nominal voltage before the first.</summary>
+    public float BatteryVoltage => motorModel?.BatteryVoltage ?? profile.batteryNominalVoltage;
 
     /// <summary>Stores the sticks for the next physics steps; a non-finite value counts as centred stick or zero throttle.</summary>
     public void SetInput(float nextRoll, float nextPitch, float nextYaw, float nextThrottle, bool nextArmed, FlightMode nextMode)
@@ -139,7 +137,6 @@ public sealed class DroneBody : Behaviour
         inputSample = new FlightInputSample(roll, pitch, yaw, throttle, armed, mode);
         command = controller.Compute(inputSample, state, dt);
         MotorOutput output = motorModel.Step(command, dt);
-        lastBatteryVoltage = output.BatteryVoltage;
 
         float groundEffect = FlightEnvironment.GroundEffectFactor(
             position.Y - profile.groundEffectSurfaceY, profile.groundEffectRadius, profile.groundEffectStrength);

@@ -25,6 +25,31 @@ public sealed class QuadFlightController
         }
 
         VehicleProfile p = profile;
+        (float rollTarget, float pitchTarget, float yawTarget) = RateTargets(input, state, p);
+
+        float roll = Pid(rollTarget, state.RollRate, p.rollKp, p.rollKd);
+        float pitch = Pid(pitchTarget, state.PitchRate, p.pitchKp, p.pitchKd);
+        float yaw = Pid(yawTarget, state.YawRate, p.yawKp, p.yawKd);
+
+        float t = Clamp01(input.Throttle);
+        float frontLeft = Clamp01(t + pitch + roll - yaw);
+        float frontRight = Clamp01(t + pitch - roll + yaw);
+        float rearRight = Clamp01(t - pitch - roll - yaw);
+        float rearLeft = Clamp01(t - pitch + roll + yaw);
+
+        float maxDelta = deltaTime / MathF.Max(0.001f, p.motorResponse);
+        motors = new MotorCommand(
+            InputCurve.MoveTowards(motors.FrontLeft, frontLeft, maxDelta),
+            InputCurve.MoveTowards(motors.FrontRight, frontRight, maxDelta),
+            InputCurve.MoveTowards(motors.RearRight, rearRight, maxDelta),
+            InputCurve.MoveTowards(motors.RearLeft, rearLeft, maxDelta));
+        return motors;
+    }
+
+    /// <summary>The rate targets (deg/s) the rate loops chase this step: sticks in Acro, the level loop in Angle, a blend in Horizon.</summary>
+    public static (float Roll, float Pitch, float Yaw) RateTargets(in FlightInputSample input, in FlightState state, VehicleProfile p)
+    {
+        ArgumentNullException.ThrowIfNull(p);
         float rollTarget = input.Roll * p.maxRollRate;
         float pitchTarget = input.Pitch * p.maxPitchRate;
 
@@ -46,23 +71,7 @@ public sealed class QuadFlightController
                 break;
         }
 
-        float roll = Pid(rollTarget, state.RollRate, p.rollKp, p.rollKd);
-        float pitch = Pid(pitchTarget, state.PitchRate, p.pitchKp, p.pitchKd);
-        float yaw = Pid(input.Yaw * p.maxYawRate, state.YawRate, p.yawKp, p.yawKd);
-
-        float t = Clamp01(input.Throttle);
-        float frontLeft = Clamp01(t + pitch + roll - yaw);
-        float frontRight = Clamp01(t + pitch - roll + yaw);
-        float rearRight = Clamp01(t - pitch - roll - yaw);
-        float rearLeft = Clamp01(t - pitch + roll + yaw);
-
-        float maxDelta = deltaTime / MathF.Max(0.001f, p.motorResponse);
-        motors = new MotorCommand(
-            InputCurve.MoveTowards(motors.FrontLeft, frontLeft, maxDelta),
-            InputCurve.MoveTowards(motors.FrontRight, frontRight, maxDelta),
-            InputCurve.MoveTowards(motors.RearRight, rearRight, maxDelta),
-            InputCurve.MoveTowards(motors.RearLeft, rearLeft, maxDelta));
-        return motors;
+        return (rollTarget, pitchTarget, input.Yaw * p.maxYawRate);
     }
 
     // The gain acts on the target itself, not on an error.

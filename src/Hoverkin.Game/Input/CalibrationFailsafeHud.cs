@@ -14,6 +14,9 @@ public class CalibrationFailsafeHud : Behaviour
 {
     private static readonly Color PanelTint = new(0f, 0f, 0f, 0.72f);
 
+    /// <summary>Shown instead of starting a run while armed: a calibration disarms, and in flight the drone would fall.</summary>
+    public const string DisarmFirstMessage = "Land and disarm before calibrating";
+
     public RcInput? input;
     public bool showCalibrationPanel = true;
 
@@ -37,7 +40,7 @@ public class CalibrationFailsafeHud : Behaviour
 
         if (keyboard.WasPressed(Key.F8))
         {
-            input.BeginCalibration();
+            StartCalibration();
         }
 
         if (keyboard.WasPressed(Key.Escape) && input.IsCalibrating)
@@ -146,7 +149,7 @@ public class CalibrationFailsafeHud : Behaviour
             gui.Label(new Rect(x0 + 12f, 164f, 286f, 22f), "F8 start  |  keep sticks centered", label);
             if (gui.Button(new Rect(x0 + 12f, 200f, 132f, 30f), "Start (F8)"))
             {
-                input.BeginCalibration();
+                StartCalibration();
             }
         }
     }
@@ -157,6 +160,22 @@ public class CalibrationFailsafeHud : Behaviour
         {
             input = FindFirst<RcInput>();
         }
+    }
+
+    private void StartCalibration()
+    {
+        if (input is null)
+        {
+            return;
+        }
+
+        if (input.IsArmed)
+        {
+            message = DisarmFirstMessage;
+            return;
+        }
+
+        input.BeginCalibration();
     }
 
     private void FinishCalibration()

@@ -24,6 +24,11 @@ public class RcInput : Behaviour
 
     public TouchFlightInput? touchInput;
     public FlightMode mode = FlightMode.Acro;
+
+    /// <summary>
+    /// Authored: armed when the scene starts, through the same gate as the arm switch. The live arm state is
+    /// private, so nothing can arm the drone around the gate.
+    /// </summary>
     public bool armed;
     public CalibrationProfile calibration = new();
 
@@ -39,8 +44,9 @@ public class RcInput : Behaviour
     private float throttleMax;
     private bool externalSignalSeen;
     private bool requiresManualRearm;
+    private bool isArmed;
 
-    public bool IsArmed => armed;
+    public bool IsArmed => isArmed;
 
     public FlightMode Mode => mode;
 
@@ -73,13 +79,13 @@ public class RcInput : Behaviour
     {
         if (!value)
         {
-            armed = false;
+            isArmed = false;
             return;
         }
 
         if (!requiresManualRearm && !failsafe.SignalLost)
         {
-            armed = true;
+            isArmed = true;
         }
     }
 
@@ -94,7 +100,7 @@ public class RcInput : Behaviour
         throttleMin = 1f;
         throttleMax = 0f;
         calibrationInProgress = true;
-        armed = false;
+        isArmed = false;
     }
 
     /// <summary>Writes the measured centres and throttle travel; false (run still going) below 10 samples.</summary>
@@ -121,6 +127,7 @@ public class RcInput : Behaviour
         calibration.deadzone = deadzone;
         calibration.expo = expo;
         touchInput ??= FindTouchInput();
+        SetArmed(armed);
     }
 
     protected override void Update()
@@ -215,7 +222,7 @@ public class RcInput : Behaviour
             // shadow the keyboard with a fixed half throttle, so the keyboard flies there.
             if (touchInput is not null && (devices.Touchscreen is not null || keyboard is null))
             {
-                var touch = touchInput.Read(armed, mode);
+                var touch = touchInput.Read(isArmed, mode);
                 roll = touch.Roll;
                 pitch = touch.Pitch;
                 yaw = touch.Yaw;
@@ -235,7 +242,7 @@ public class RcInput : Behaviour
             if (keyboard.WasPressed(Key.Space))
             {
                 // The watchdog has not run yet this frame, so this is last frame's verdict.
-                SetArmed(!armed);
+                SetArmed(!isArmed);
             }
 
             if (keyboard.WasPressed(Key.Alpha1))
@@ -284,7 +291,7 @@ public class RcInput : Behaviour
                     yaw = 0f;
                     break;
                 case FailsafeAction.Disarm:
-                    armed = false;
+                    isArmed = false;
                     requiresManualRearm = true;
                     break;
                 case FailsafeAction.Land:
@@ -296,7 +303,7 @@ public class RcInput : Behaviour
             }
         }
 
-        HandOff(roll, pitch, yaw, throttle, armed, mode);
+        HandOff(roll, pitch, yaw, throttle, isArmed, mode);
     }
 
     private void HandOff(float roll, float pitch, float yaw, float throttle, bool isArmed, FlightMode flightMode)

@@ -3,7 +3,9 @@ using System.Text;
 using Hoverkin.Engine.Devices;
 using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Scenes;
+using Hoverkin.Engine.Physics;
 using Hoverkin.Flight;
+using Hoverkin.Input;
 using Hoverkin.UI;
 
 namespace Hoverkin.Robotics;
@@ -13,8 +15,10 @@ namespace Hoverkin.Robotics;
 /// holds the waypoint's height, advances within the acceptance radius. F10 toggles it.
 /// </summary>
 /// <remarks>
-/// The RC input hands the drone a complete input every frame at the default order; the autopilot's hand-off
-/// must come after it to win, so it runs at a later order.
+/// The RC input hands the drone a complete input every frame at an earlier order; the autopilot's hand-off
+/// must come after it to win, so it runs at a later order. The arm state stays the RC input's: the autopilot
+/// arms only through the input's gate when it is switched on, and a disarm by the pilot or the failsafe
+/// switches it off.
 /// </remarks>
 [ExecutionOrder(HandOffOrder)]
 public sealed class WaypointAutopilot : Behaviour
@@ -31,11 +35,22 @@ public sealed class WaypointAutopilot : Behaviour
     public float targetAltitude = 5f;
     public float horizontalGain = 0.12f;
     public float altitudeGain = 0.1f;
+
+    /// <summary>Stick per m/s of horizontal velocity, against it: without it the drone circles a waypoint for ever.</summary>
+    public float brakingGain = 0.3f;
+
+    /// <summary>Throttle per m/s of climb, against it: without it the height swings about the target.</summary>
+    public float climbDampingGain = 0.12f;
+
     public bool startEnabled;
+
+    /// <summary>The pilot's input, which owns the arm state; the first one in the scene when empty.</summary>
+    public RcInput? input;
 
     private Vector3[] fallbackRoute = BuildFallbackRoute(5f);
     private int waypointIndex;
     private bool active;
+    private bool armOnNextFlight;
 
     private string? statusText;
     private bool statusActive;
@@ -64,20 +79,21 @@ public sealed class WaypointAutopilot : Behaviour
     /// The stick input that steers towards a target at <paramref name="localOffset"/> in the drone's frame.
     /// Positive roll banks right, so a target to the right (positive x) gets positive roll.
     /// </summary>
-    internal static FlightInputSample Steer(Vector3 localOffset, float targetHeight, float droneHeight, float horizontalGain, float altitudeGain)
+    internal static FlightInputSample Steer(Vector3 localOffset, float targetHeight, float droneHeight, float horizontalGain, float altitudeGain, Vector3 localVelocity = default, float brakingGain = 0f, float climbSpeed = 0f, float climbDampingGain = 0f)
     {
-        float roll = Math.Clamp(localOffset.X * horizontalGain, -MaxTiltStick, MaxTiltStick);
-        float pitch = Math.Clamp(localOffset.Z * horizontalGain, -MaxTiltStick, MaxTiltStick);
-        float throttle = Math.Clamp((targetHeight - droneHeight) * altitudeGain + 0.5f, 0f, 1f);
+        float roll = Math.Clamp(localOffset.X * horizontalGain - localVelocity.X * brakingGain, -MaxTiltStick, MaxTiltStick);
+        float pitch = Math.Clamp(localOffset.Z * horizontalGain - localVelocity.Z * brakingGain, -MaxTiltStick, MaxTiltStick);
+        float throttle = Math.Clamp((targetHeight - droneHeight) * altitudeGain + 0.5f - climbSpeed * climbDampingGain, 0f, 1f);
         return new FlightInputSample(roll, pitch, 0f, throttle, true, FlightMode.Angle);
     }
 
     /// <summary>
     /// Advances past a reached waypoint and gives the input for the current target, for a drone at
     /// <paramref name="position"/> turned by <paramref name="rotation"/>. False when there is nothing to fly
-    /// or the route has just ended (the autopilot is then inactive).
+    /// or the route has just ended (the autopilot is then inactive). <paramref name="velocity"/> is the drone's
+    /// world velocity, braked against.
     /// </summary>
-    internal bool TryGuide(Vector3 position, Quaternion rotation, out FlightInputSample input)
+    internal bool TryGuide(Vector3 position, Quaternion rotation, out FlightInputSample input, Vector3 velocity = default)
     {
         input = default;
         int count = WaypointCount;
@@ -112,7 +128,7 @@ public sealed class WaypointAutopilot : Behaviour
             offset = Vector3.Transform(target - position, toLocal);
         }
 
-        input = Steer(offset, target.Y, position.Y, horizontalGain, altitudeGain);
+        input = Steer(offset, target.Y, position.Y, horizontalGain, altitudeGain, Vector3.Transform(velocity, toLocal), brakingGain, velocity.Y, climbDampingGain);
         return true;
     }
 
@@ -121,20 +137,42 @@ public sealed class WaypointAutopilot : Behaviour
         drone ??= FindFirst<DroneBody>();
         fallbackRoute = BuildFallbackRoute(targetAltitude);
         active = startEnabled;
+        armOnNextFlight = active;
     }
 
     protected override void Update()
     {
         var keyboard = Host.Devices.Keyboard;
+        if (input is null || input.IsDestroyed)
+        {
+            input = FindFirst<RcInput>();
+        }
+
         if (keyboard is not null && keyboard.WasPressed(Key.F10))
         {
             active = !active;
             if (active)
             {
                 waypointIndex = 0;
+                armOnNextFlight = true;
             }
 
             Log.Info("[Hoverkin] Waypoint autopilot " + (active ? "enabled" : "disabled"));
+        }
+
+        if (active && armOnNextFlight)
+        {
+            // Switching on asks the pilot's gate to arm once; a failsafe lock-out refuses it.
+            armOnNextFlight = false;
+            input?.SetArmed(true);
+        }
+
+        if (active && input is not null && !input.IsArmed)
+        {
+            // The pilot or the failsafe disarmed: that wins, and the drone is not armed again behind it.
+            active = false;
+            Log.Info("[Hoverkin] Waypoint autopilot disabled");
+            return;
         }
 
         if (active)
@@ -172,9 +210,11 @@ public sealed class WaypointAutopilot : Behaviour
         }
 
         var pose = drone.Transform;
-        if (TryGuide(pose.Position, pose.Rotation, out var input))
+        var body = drone.GetComponent<RigidBody>();
+        Vector3 velocity = body is { IsDestroyed: false } ? body.Velocity : Vector3.Zero;
+        if (TryGuide(pose.Position, pose.Rotation, out var steer, velocity))
         {
-            drone.SetInput(input.Roll, input.Pitch, input.Yaw, input.Throttle, input.Armed, input.Mode);
+            drone.SetInput(steer.Roll, steer.Pitch, steer.Yaw, steer.Throttle, input?.IsArmed ?? steer.Armed, steer.Mode);
         }
     }
 

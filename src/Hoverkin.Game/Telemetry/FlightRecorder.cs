@@ -19,20 +19,42 @@ public sealed class FlightRecorder
     private const int CharactersPerLineEstimate = 120;
 
     private readonly List<FlightRecord> records = new(InitialCapacity);
-    private readonly ReadOnlyCollection<FlightRecord> view;
 
-    public FlightRecorder() => view = records.AsReadOnly();
+    // Beside the records rather than in them, so the record keeps its four members; empty when nothing supplied voltages.
+    private readonly List<float> batteryVoltages = new(InitialCapacity);
+    private readonly ReadOnlyCollection<FlightRecord> view;
+    private readonly ReadOnlyCollection<float> voltageView;
+
+    public FlightRecorder()
+    {
+        view = records.AsReadOnly();
+        voltageView = batteryVoltages.AsReadOnly();
+    }
 
     public IReadOnlyList<FlightRecord> Records => view;
 
     /// <summary>Records the list can hold before it has to grow.</summary>
     public int Capacity => records.Capacity;
 
+    /// <summary>Battery voltage of each record, when every record was made with one; otherwise fewer entries than records.</summary>
+    public IReadOnlyList<float> BatteryVoltages => voltageView;
+
     public void Record(float time, FlightInputSample input, FlightState state, MotorCommand motors) =>
         records.Add(new FlightRecord(time, input, state, motors));
 
+    /// <summary>Appends a record together with the battery voltage of its step.</summary>
+    public void Record(float time, FlightInputSample input, FlightState state, MotorCommand motors, float batteryVoltage)
+    {
+        records.Add(new FlightRecord(time, input, state, motors));
+        batteryVoltages.Add(batteryVoltage);
+    }
+
     /// <summary>Removes every record; the list keeps its capacity.</summary>
-    public void Clear() => records.Clear();
+    public void Clear()
+    {
+        records.Clear();
+        batteryVoltages.Clear();
+    }
 
     /// <summary>
     /// The flight log: a header and one line per record, each ended by a single line feed. Numbers are written

@@ -37,6 +37,9 @@ public sealed class FlightRecorderBehaviour : Behaviour
     /// <summary>The records in recording order; null while the component has not been created in a scene.</summary>
     public IReadOnlyList<FlightRecord>? Records => recorder?.Records;
 
+    /// <summary>The battery voltage of each record; null while the component has not been created in a scene.</summary>
+    public IReadOnlyList<float>? BatteryVoltages => recorder?.BatteryVoltages;
+
     public Vector3 StartPosition => startPosition;
 
     /// <summary>All components 0 until a recording has captured a pose.</summary>
@@ -62,19 +65,48 @@ public sealed class FlightRecorderBehaviour : Behaviour
     public void StopRecording() => recording = false;
 
     /// <summary>Writes the flight log under the data directory and returns its full path; "" when there is no recorder.</summary>
-    public string ExportCsv()
+    public string ExportCsv() => ExportCsv(UtcNow());
+
+    /// <summary>
+    /// Writes the recording as a blackbox log beside the CSV ("&lt;same stem&gt;.bbl") and returns its full path;
+    /// "" (and no file) when there is no recorder or nothing was recorded.
+    /// </summary>
+    public string ExportBlackbox() => ExportBlackbox(UtcNow());
+
+    private string ExportCsv(DateTime utc)
     {
         if (recorder is null)
         {
             return string.Empty;
         }
 
-        string folder = Path.Combine(Host.DataPath, FolderName);
-        Directory.CreateDirectory(folder);
-        string path = Path.GetFullPath(Path.Combine(folder, FileName(filePrefix, UtcNow())));
+        string path = ExportPath(FileName(filePrefix, utc));
         AtomicFile.WriteAllText(path, recorder.ToCsv());
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Hoverkin] Flight log exported: {0} ({1} samples)", path, recorder.Records.Count));
         return path;
+    }
+
+    private string ExportBlackbox(DateTime utc)
+    {
+        if (recorder is null || recorder.Records.Count == 0)
+        {
+            Log.Info("[Hoverkin] Blackbox log not written: nothing recorded");
+            return string.Empty;
+        }
+
+        VehicleProfile profile = drone is { IsDestroyed: false } ? drone.Profile : new VehicleProfile();
+        byte[] log = BlackboxLog.Write(recorder.Records, recorder.BatteryVoltages, profile, Time.FixedDeltaTime);
+        string path = ExportPath(Path.ChangeExtension(FileName(filePrefix, utc), BlackboxLog.FileExtension));
+        AtomicFile.WriteAllBytes(path, log);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Hoverkin] Blackbox log exported: {0} ({1} frames)", path, recorder.Records.Count));
+        return path;
+    }
+
+    private string ExportPath(string fileName)
+    {
+        string folder = Path.Combine(Host.DataPath, FolderName);
+        Directory.CreateDirectory(folder);
+        return Path.GetFullPath(Path.Combine(folder, fileName));
     }
 
     /// <summary>"{prefix}_{yyyyMMdd_HHmmss}.csv" in the invariant culture, so the digits and calendar never depend on the pilot's locale.</summary>
@@ -101,7 +133,7 @@ public sealed class FlightRecorderBehaviour : Behaviour
         }
 
         elapsed += Time.FixedDeltaTime;
-        recorder.Record(elapsed, drone.CurrentInput, drone.CurrentState, drone.CurrentMotors);
+        recorder.Record(elapsed, drone.CurrentInput, drone.CurrentState, drone.CurrentMotors, drone.BatteryVoltage);
     }
 
     protected override void Update()
@@ -125,7 +157,10 @@ public sealed class FlightRecorderBehaviour : Behaviour
 
         if (keyboard.WasPressed(Key.F6))
         {
-            ExportCsv();
+            // One time stamp, so the two files share their stem.
+            DateTime now = UtcNow();
+            ExportCsv(now);
+            ExportBlackbox(now);
         }
     }
 

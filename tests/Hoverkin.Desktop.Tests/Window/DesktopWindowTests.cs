@@ -20,7 +20,7 @@ public sealed class CheckSceneRun : IDisposable
 
     public GameRun Run => result.Value.Run;
 
-    public ImageResult Picture => result.Value.Picture ?? throw new Xunit.Sdk.XunitException("No screenshot was written.\n" + Run.StandardError + Run.Log);
+    public ImageResult Picture => result.Value.Picture ?? throw new Xunit.Sdk.XunitException("No screenshot was written.\n" + Run.Report);
 
     public void Dispose()
     {
@@ -46,7 +46,7 @@ public sealed class DesktopWindowTests : IClassFixture<CheckSceneRun>
     [WindowFact]
     public void CheckSceneExitsCleanlyWithAPictureOfTheWholeWindow()
     {
-        Assert.True(check.Run.ExitCode == 0, $"exit {check.Run.ExitCode}\n{check.Run.StandardError}");
+        check.Run.AssertExitedCleanly();
         Assert.Contains("[Hoverkin] Screenshot written: ", check.Run.Log);
         var png = check.Picture;
         Assert.Equal((1280, 720), (png.Width, png.Height));
@@ -109,8 +109,8 @@ public sealed class DesktopWindowTests : IClassFixture<CheckSceneRun>
     {
         Assert.True(screen.Display != null, screen.Problem);
         using var run = GameRun.Start(screen.Display, null, "--scene", "DesktopSplit", "--frames", "5", "--screenshot", "split.png");
-        Assert.Equal(0, run.ExitCode);
-        var png = GameRun.ReadPng(Path.Combine(run.Folder, "split.png"));
+        run.AssertExitedCleanly();
+        var png = run.Picture("split.png");
 
         var (lr, _, lb) = Pixels.At(png, 100, 40);
         Assert.True(lb > lr + 40, "left camera did not clear to the sky");
@@ -132,8 +132,8 @@ public sealed class DesktopWindowTests : IClassFixture<CheckSceneRun>
     {
         Assert.True(screen.Display != null, screen.Problem);
         using var run = GameRun.Start(screen.Display, null, "--scene", "DesktopCheck", "--frames", "6", "--resolution-scale", "0.5", "--screenshot", "scaled.png");
-        Assert.Equal(0, run.ExitCode);
-        var png = GameRun.ReadPng(Path.Combine(run.Folder, "scaled.png"));
+        run.AssertExitedCleanly();
+        var png = run.Picture("scaled.png");
 
         var red = Pixels.Find(png, (r, g, b) => r > 110 && g < 50 && b < 50);
         Assert.True(red.MinX > 640, "the upscaled world lost the mirror");
@@ -153,9 +153,9 @@ public sealed class DesktopWindowTests : IClassFixture<CheckSceneRun>
         {
             using var run = GameRun.Start(screen.Display, new Dictionary<string, string?> { ["HOVERKIN_CONTENT_DIR"] = content }, "--scene", "DesktopCheck", "--frames", "4", "--screenshot", "fallback.png");
 
-            Assert.Equal(0, run.ExitCode);
+            run.AssertExitedCleanly();
             Assert.Single(run.Log.Split('\n'), l => l.Contains("could not be loaded", StringComparison.Ordinal) && l.Contains("built-in font", StringComparison.Ordinal));
-            var png = GameRun.ReadPng(Path.Combine(run.Folder, "fallback.png"));
+            var png = run.Picture("fallback.png");
             // The heading still shows as text in the top-left corner.
             Assert.True(Pixels.Find(png, (r, g, b) => r > 230 && g > 230 && b > 230, 30, 20, 700, 80).Count > 100);
         }
@@ -166,12 +166,33 @@ public sealed class DesktopWindowTests : IClassFixture<CheckSceneRun>
     }
 
     [WindowFact]
+    public void AMissingSoundCardIsOneLogLineAndNothingOnStderr()
+    {
+        Assert.True(screen.Display != null, screen.Problem);
+        string conf = Path.Combine(Path.GetTempPath(), "hoverkin-alsa-" + Guid.NewGuid().ToString("N") + ".conf");
+        // A card that is not there, so the sound library fails loudly even on a machine with one.
+        File.WriteAllText(conf, "pcm.!default { type hw card 29 }\nctl.!default { type hw card 29 }\n");
+        try
+        {
+            using var run = GameRun.Start(screen.Display, new Dictionary<string, string?> { ["ALSA_CONFIG_PATH"] = conf }, "--scene", "DesktopCheck", "--frames", "3");
+
+            run.AssertExitedCleanly();
+            Assert.True(run.StandardError.Trim().Length == 0, run.Report);
+            Assert.Single(run.Log.Split('\n'), l => l.Contains("No sound device", StringComparison.Ordinal));
+        }
+        finally
+        {
+            File.Delete(conf);
+        }
+    }
+
+    [WindowFact]
     public void UnwritableScreenshotPathWarnsAndTheGameCarriesOn()
     {
         Assert.True(screen.Display != null, screen.Problem);
         using var run = GameRun.Start(screen.Display, null, "--scene", "DesktopCheck", "--frames", "3", "--screenshot", "/proc/hoverkin/shot.png");
 
-        Assert.Equal(0, run.ExitCode);
+        run.AssertExitedCleanly();
         Assert.Single(run.Log.Split('\n'), l => l.Contains("could not be written", StringComparison.Ordinal));
         Assert.DoesNotContain("Screenshot written", run.Log);
     }
@@ -191,9 +212,44 @@ public sealed class NoDisplayTests
 
         using var run = GameRun.Start(display, null, "--frames", "1");
 
-        Assert.Equal(Program.NoDisplayExitCode, run.ExitCode);
+        Assert.True(run.ExitCode == Program.NoDisplayExitCode, run.Report);
         var lines = run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.StartsWith("[Hoverkin] No display", lines[0]);
+    }
+
+    [Fact]
+    public void ASocketLeftByADeadServerIsNoDisplay()
+    {
+        if (!OperatingSystem.IsLinux() || !Directory.Exists("/tmp/.X11-unix"))
+        {
+            return;
+        }
+
+        // A number far above the ones Xvfb hands out, with a socket file nobody listens on.
+        int number = 6000 + Random.Shared.Next(3000);
+        string socket = "/tmp/.X11-unix/X" + number;
+        if (File.Exists(socket))
+        {
+            return;
+        }
+
+        // Bound but never listening refuses connections exactly like the file of a server that died.
+        using var stale = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        stale.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(socket));
+        try
+        {
+            Assert.True(File.Exists(socket), "no socket file");
+            using var run = GameRun.Start(":" + number, null, "--frames", "1");
+
+            Assert.True(run.ExitCode == Program.NoDisplayExitCode, run.Report);
+            var lines = run.StandardError.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Single(lines);
+            Assert.StartsWith("[Hoverkin] No display", lines[0]);
+        }
+        finally
+        {
+            File.Delete(socket);
+        }
     }
 }

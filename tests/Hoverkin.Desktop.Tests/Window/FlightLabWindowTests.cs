@@ -13,9 +13,9 @@ public sealed class FlightLabWindowTests
     {
         Assert.True(screen.Display != null, screen.Problem);
         using var run = GameRun.Start(screen.Display, null, "-capture-drone-showcase");
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.StandardError}");
+        run.AssertExitedCleanly();
         string png = Path.Combine(run.DataDirectory, "Evidence", "drone-showcase.png");
-        Assert.True(File.Exists(png), run.Log + run.StandardError);
+        Assert.True(File.Exists(png), run.Report);
         Assert.Equal(1, CountLines(run.StandardOutput, "Drone showcase capture requested: " + png));
         var picture = GameRun.ReadPng(png);
         Assert.Equal((1280, 720), (picture.Width, picture.Height));
@@ -27,9 +27,10 @@ public sealed class FlightLabWindowTests
     {
         Assert.True(screen.Display != null, screen.Problem);
         using var run = GameRun.Start(screen.Display, null, "-Capture-Drone-Showcase", "--frames", "150");
-        Assert.Equal(0, run.ExitCode);
+        run.AssertExitedCleanly();
         Assert.False(File.Exists(Path.Combine(run.DataDirectory, "Evidence", "drone-showcase.png")));
         Assert.DoesNotContain("Drone showcase capture requested", run.StandardOutput);
+        Assert.Single(run.Log.Split('\n'), l => l.Contains("Unknown switch '-Capture-Drone-Showcase'", StringComparison.Ordinal) && l.Contains("'-capture-drone-showcase'", StringComparison.Ordinal));
     }
 
     [WindowFact]
@@ -37,11 +38,9 @@ public sealed class FlightLabWindowTests
     {
         Assert.True(screen.Display != null, screen.Problem);
         // On the ground, so the picture does not depend on how long the frames of a loaded machine take.
-        using var run = GameRun.Start(screen.Display, null, "--frames", "30", "--screenshot", "fpv.png", "--keys", "C@5");
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.StandardError}\n{run.Log}");
-        string png = Path.Combine(run.Folder, "fpv.png");
-        Assert.True(File.Exists(png), run.StandardError + run.Log);
-        var picture = GameRun.ReadPng(png);
+        using var run = GameRun.Start(screen.Display, null, "--frames", "30", "--screenshot", "fpv.png", "--keys", "Escape@3,C@5"); // Escape closes the command deck the lab opens with
+        run.AssertExitedCleanly();
+        var picture = run.Picture("fpv.png");
         // Level with the camera tilted up: dark sky across the top band, the lit yard along the bottom band.
         double top = MeanBrightness(picture, 0, picture.Height / 8);
         double bottom = MeanBrightness(picture, picture.Height * 7 / 8, picture.Height);

@@ -24,6 +24,20 @@ public sealed class GameRun : IDisposable
 
     public string DataDirectory => Path.Combine(Folder, "data");
 
+    /// <summary>Everything the run said, for a failure message: exit code, stdout, stderr and the log file.</summary>
+    public string Report => $"exit code {ExitCode}\n--- stdout ---\n{StandardOutput}\n--- stderr ---\n{StandardError}\n--- Hoverkin.log ---\n{Log}";
+
+    /// <summary>Fails with the run's report unless the game exited with 0.</summary>
+    public void AssertExitedCleanly() => Assert.True(ExitCode == 0, Report);
+
+    /// <summary>A PNG the run wrote (path relative to its folder), failing with the run's report when it is missing.</summary>
+    public ImageResult Picture(string relativePath)
+    {
+        string path = Path.Combine(Folder, relativePath);
+        Assert.True(File.Exists(path), $"{relativePath} was not written\n{Report}");
+        return ReadPng(path);
+    }
+
     public string Log => File.Exists(Path.Combine(DataDirectory, "Hoverkin.log")) ? File.ReadAllText(Path.Combine(DataDirectory, "Hoverkin.log")) : string.Empty;
 
     public static GameRun Start(string? display, IDictionary<string, string?>? environment = null, params string[] args)

@@ -4,7 +4,8 @@ namespace Hoverkin.Desktop.Tests.Window;
 
 /// <summary>
 /// A private X display for window tests: a fresh Xvfb with a 24-bit 1280×720 screen whose display number
-/// comes back on -displayfd, so parallel runs never share one.
+/// comes back on -displayfd, so parallel runs never share one. -noreset: the server otherwise resets when its
+/// last client leaves, which can drop a window that connects in the same moment.
 /// </summary>
 public sealed class VirtualScreen : IDisposable
 {
@@ -25,7 +26,7 @@ public sealed class VirtualScreen : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp" })
+        foreach (var a in new[] { "-displayfd", "1", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" })
         {
             start.ArgumentList.Add(a);
         }
@@ -66,7 +67,7 @@ public sealed class VirtualScreen : IDisposable
 
     private static string? FindOnPath(string name)
     {
-        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
+        foreach (var dir in (System.Environment.GetEnvironmentVariable("PATH") ?? string.Empty).Split(Path.PathSeparator))
         {
             if (dir.Length > 0 && File.Exists(Path.Combine(dir, name)))
             {

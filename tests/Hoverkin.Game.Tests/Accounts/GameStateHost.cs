@@ -13,13 +13,13 @@ namespace Hoverkin.Game.Tests.Accounts;
 /// </summary>
 public sealed class GameStateHost : IDisposable
 {
-    private readonly string? _previousDataDirVariable = Environment.GetEnvironmentVariable(DataDirectory.EnvironmentVariable);
+    private readonly string? _previousDataDirVariable = System.Environment.GetEnvironmentVariable(DataDirectory.EnvironmentVariable);
 
     public GameStateHost()
     {
         DataDir = Path.Combine(Path.GetTempPath(), "hoverkin-game-test-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(DataDir);
-        Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, DataDir);
+        System.Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, DataDir);
         LocalPilotProfile.ResetForTests();
         SimulatorSession.ResetForTests();
         Host = new EngineHost(new EngineHostOptions { DataDirectory = DataDir, LogToConsole = false });
@@ -40,7 +40,7 @@ public sealed class GameStateHost : IDisposable
         LocalPilotProfile.ResetForTests();
         SimulatorSession.ResetForTests();
         Host.Dispose();
-        Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, _previousDataDirVariable);
+        System.Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, _previousDataDirVariable);
         try
         {
             Directory.Delete(DataDir, recursive: true);

@@ -7,8 +7,9 @@ using Xunit.Abstractions;
 namespace Hoverkin.Game.Tests.Accounts;
 
 /// <summary>
-/// A helper process saves the profile in a loop and is killed at arbitrary points of a save; the file it
-/// leaves must always load as a whole profile, never as defaults.
+/// A helper process saves the profile in a loop, directly and through hangar purchases, and is killed at
+/// arbitrary points of a save; the file it leaves must always load as a whole profile, never as defaults,
+/// with no credits lost and no airframe missing.
 /// </summary>
 [Collection(ProcessWideState.Name)]
 public sealed class ProfileKillTests : IDisposable
@@ -86,7 +87,8 @@ public sealed class ProfileKillTests : IDisposable
         Assert.Equal("Kill Pilot " + gs, p.pilotName);
         Assert.Equal((MembershipTier)(g % 3), p.membership);
         Assert.Equal("drone-" + gs, p.selectedDroneId);
-        Assert.Equal(new[] { "freestyle-5" }, p.ownedDroneIds);
+        // Even generations were saved by buying "airframe-g" for 7 of g + 7 credits.
+        Assert.Equal(g % 2 == 0 ? new[] { "freestyle-5", "airframe-" + gs } : new[] { "freestyle-5" }, p.ownedDroneIds);
         Assert.Equal(Enumerable.Range(0, 40).Select(i => $"lesson-{gs}-{i}"), p.completedLessonIds);
     }
 
@@ -106,13 +108,13 @@ public sealed class ProfileKillTests : IDisposable
 
     private static string DotnetHost()
     {
-        var fromSdk = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
+        var fromSdk = System.Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
         if (!string.IsNullOrEmpty(fromSdk) && File.Exists(fromSdk))
         {
             return fromSdk;
         }
 
-        var self = Environment.ProcessPath;
+        var self = System.Environment.ProcessPath;
         return self is not null && Path.GetFileNameWithoutExtension(self) == "dotnet" ? self : "dotnet";
     }
 

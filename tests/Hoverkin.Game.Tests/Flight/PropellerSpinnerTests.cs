@@ -19,15 +19,18 @@ public sealed class PropellerSpinnerTests
         var spinner = propeller.GetComponent<PropellerSpinner>()!;
         Vector3 axle = propeller.Transform.LocalPosition;
 
-        // Full right roll: the left motors run at full command, the right ones at none.
+        // Right roll: the left motors run faster than the right ones.
         rig.Drone.SetInput(1f, 0f, 0f, 0.5f, true, FlightMode.Acro);
         rig.Host.RunFrames(6, Frame);
         float command = PropellerSpinner.Command(rig.Drone.CurrentMotors, spinner.motor);
-        Assert.Equal(corner[1] == 'L' ? 1f : 0f, command);
+        Assert.True(corner[1] == 'L' ? command > 0.55f : command is > 0f and < 0.45f, $"command {command}");
 
         float before = spinner.AngleDegrees;
         rig.Host.RunFrame(Frame);
         float turned = Wrap(spinner.AngleDegrees - before);
+
+        // The frame's update sees the command of the frame's last physics step.
+        command = PropellerSpinner.Command(rig.Drone.CurrentMotors, spinner.motor);
         float expected = (spinner.clockwise ? 1f : -1f) * command * spinner.turnsPerSecondAtFullCommand * 360f * Frame;
         Assert.Equal(expected, turned, 1e-3f);
 
@@ -71,9 +74,15 @@ public sealed class PropellerSpinnerTests
         rig.Drone.SetInput(1f, 0f, 0f, 0.5f, true, FlightMode.Acro);
         rig.Host.RunFrames(6, Frame);
         Assert.Equal((false, true, true), (blade.Enabled, disc.Enabled, spinner.Blurred));
-        var right = rig.Drone.SceneObject.FindChild("Visual Frame/Propeller FR")!;
-        Assert.True(right.GetComponent<Hoverkin.Engine.Rendering.PrimitiveRenderer>()!.Enabled);
-        Assert.False(right.FindChild("Disc")!.GetComponent<Hoverkin.Engine.Rendering.PrimitiveRenderer>()!.Enabled);
+        // Each propeller follows its own motor: slow ones keep their blade.
+        foreach (var corner in new[] { "FR", "RR", "RL" })
+        {
+            var other = rig.Drone.SceneObject.FindChild($"Visual Frame/Propeller {corner}")!;
+            var s = other.GetComponent<PropellerSpinner>()!;
+            bool fast = PropellerSpinner.Command(rig.Drone.CurrentMotors, s.motor) >= s.blurFromCommand;
+            Assert.Equal(!fast, other.GetComponent<Hoverkin.Engine.Rendering.PrimitiveRenderer>()!.Enabled);
+            Assert.Equal(fast, other.FindChild("Disc")!.GetComponent<Hoverkin.Engine.Rendering.PrimitiveRenderer>()!.Enabled);
+        }
 
         spinner.Hidden = true;
         Assert.Equal((false, false), (blade.Enabled, disc.Enabled));
@@ -84,4 +93,42 @@ public sealed class PropellerSpinnerTests
     }
 
     private static float Wrap(float degrees) => degrees - MathF.Round(degrees / 360f) * 360f;
+}
+
+/// <summary>The propellers as the pilot sees them in the flight lab.</summary>
+// The lab carries the command deck, which writes the process-wide deck flag.
+[Collection(ProcessWideState.Name)]
+public sealed class FlightLabPropellerTests
+{
+    private const float Frame = 1f / 60f;
+
+    [Fact]
+    public void InTheFlightLabPropellersRestWhileDisarmedAndStopWithTheMotors()
+    {
+        using var t = new GameTestHost();
+        GameStartup.RegisterComponents(t.Host.Registry);
+        Assert.True(t.Host.Scenes.LoadSceneNow(GameStartup.FirstScene));
+        t.Host.Scenes.FindFirst<Hoverkin.UI.SimulatorMenuController>()!.showAtStartup = false; // fly at once, no deck
+        var spinners = new List<PropellerSpinner>();
+        t.Host.Scenes.FindAll(spinners);
+        Assert.Equal(4, spinners.Count);
+        float[] Angles() => spinners.Select(s => s.AngleDegrees).ToArray();
+
+        t.Host.RunFrames(60, Frame);
+        Assert.All(Angles(), a => Assert.Equal(0f, a));
+
+        t.Backend.Keyboard.Tap(Engine.Devices.Key.Space);
+        t.Backend.Keyboard.Press(Engine.Devices.Key.W);
+        t.Host.RunFrames(10, Frame);
+        var flying = Angles();
+        t.Host.RunFrame(Frame);
+        Assert.All(Angles().Zip(flying), p => Assert.NotEqual(p.Second, p.First));
+
+        t.Backend.Keyboard.Release(Engine.Devices.Key.W);
+        t.Backend.Keyboard.Tap(Engine.Devices.Key.Space);
+        t.Host.RunFrames(2, Frame);
+        var stopped = Angles();
+        t.Host.RunFrames(30, Frame);
+        Assert.Equal(stopped, Angles());
+    }
 }

@@ -21,9 +21,9 @@ public sealed class StarterQuadAirframeTests
         Assert.Empty(rig.Warnings);
         RigidBody body = rig.Body;
         Assert.Equal(new VehicleProfile().massKg, body.Mass);
-        Assert.Equal(new Vector3(0.002865f, 0.001698f, 0.002865f), body.inertia);
+        Assert.Equal(new Vector3(0.0015f, 0.0008f, 0.0015f), body.inertia);
         Assert.True(Vector3.Distance(body.inertia!.Value, body.InertiaTensor) < 1e-7f, $"in use: {body.InertiaTensor}");
-        Assert.Equal(10f, body.angularDrag);
+        Assert.Equal(2.5f, body.angularDrag);
         Assert.Null(body.angularDragPerAxis);
         // The drone body's quadratic drag is the only air drag.
         Assert.Equal(0f, body.linearDrag);

@@ -176,6 +176,27 @@ public class RcInputTests
     }
 
     [Fact]
+    public void TheAuthoredArmStatePassesTheGateAndWritingItLaterArmsNothing()
+    {
+        using var rig = new RcRig(i => i.armed = true);
+        var drone = rig.AddDrone();
+        rig.PlugGamepad();
+        rig.Run();
+        Assert.True(drone.IsArmed);
+
+        rig.Devices.Gamepad = null;
+        rig.Run(5);
+        Assert.True(rig.Input.RequiresManualRearm);
+        Assert.False(drone.IsArmed);
+
+        // Only the gate arms: the authored field is the start value, not a back door.
+        rig.Input.armed = true;
+        rig.Run();
+        Assert.False(rig.Input.IsArmed);
+        Assert.False(drone.IsArmed);
+    }
+
+    [Fact]
     public void UnpluggingTheGamepadInFlightDisarmsAndBlocksArmingUntilADeviceIsBack()
     {
         using var rig = new RcRig();
@@ -463,5 +484,28 @@ public class RcInputTests
         rig.Run();
         Assert.True(float.IsFinite(rig.Input.LastOutput.Roll) && rig.Input.LastOutput.Roll > 0f);
         Assert.Equal(0f, rig.Input.LastOutput.Throttle);
+    }
+
+    [Fact]
+    public void TapsShorterThanAFrameArmDisarmAndSwitchModesOncePerTap()
+    {
+        using var rig = new RcRig();
+        var drone = rig.AddDrone();
+        rig.PlugGamepad();
+
+        // Down and up between two frames: never held, still one press each.
+        rig.Keyboard.TapBetweenFrames(Key.Space);
+        rig.Keyboard.TapBetweenFrames(Key.Alpha2);
+        rig.Run();
+        Assert.False(rig.Keyboard.IsHeld(Key.Space));
+        Assert.Equal((true, FlightMode.Angle), (drone.IsArmed, drone.Mode));
+
+        rig.Run(3);
+        Assert.True(drone.IsArmed);   // counted once, not again on the following frames
+
+        rig.Keyboard.TapBetweenFrames(Key.Space);
+        rig.Keyboard.TapBetweenFrames(Key.Alpha3);
+        rig.Run();
+        Assert.Equal((false, FlightMode.Horizon), (drone.IsArmed, drone.Mode));
     }
 }

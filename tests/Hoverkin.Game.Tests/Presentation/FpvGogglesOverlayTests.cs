@@ -4,16 +4,20 @@ using Hoverkin.Engine.Mathematics;
 using Hoverkin.Flight;
 using Hoverkin.Input;
 using Hoverkin.Presentation;
+using Hoverkin.UI;
 
 namespace Hoverkin.Game.Tests.Presentation;
 
+[Collection(ProcessWideState.Name)]
 public sealed class FpvGogglesOverlayTests
 {
     private static GameTestHost LoadLab(int width, int height)
     {
         var t = new GameTestHost();
         GameStartup.RegisterComponents(t.Host.Registry);
+        SimulatorMenuController.IsVisible = false;
         Assert.True(t.Host.Scenes.LoadSceneNow(GameStartup.FirstScene));
+        t.Host.Scenes.FindFirst<SimulatorMenuController>()!.showAtStartup = false; // the flight itself, no deck
         t.Host.Screen.Width = width;
         t.Host.Screen.Height = height;
         return t;

@@ -1,6 +1,8 @@
+using System.Globalization;
 using System.Numerics;
 using Hoverkin.Engine.Gui;
 using Hoverkin.Engine.Physics;
+using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
 using Hoverkin.Robotics;
 using Hoverkin.UI;
@@ -13,7 +15,6 @@ namespace Hoverkin.Game.Tests.Robotics;
 public sealed class WaypointRouteFlightTests : IDisposable
 {
     private const float Frame = 1f / 60f;
-    private const float LinearDragPerSecond = 1f;
     private readonly GameTestHost _t = new();
     private readonly ITestOutputHelper _output;
 
@@ -38,13 +39,16 @@ public sealed class WaypointRouteFlightTests : IDisposable
         var ground = _t.Host.CreateObject("Ground");
         ground.AddComponent<GroundPlane>();
 
-        var droneObject = _t.Host.CreateObject("Drone");
-        droneObject.Transform.Position = start;
-        droneObject.AddComponent<BoxCollider>().size = new Vector3(0.3f, 0.08f, 0.3f);
-        var drone = droneObject.AddComponent<DroneBody>();
-
-        // Scene damping: with the air drag alone the drone circles a waypoint for ever (see the closing note).
-        drone.GetComponent<RigidBody>()!.linearDrag = LinearDragPerSecond;
+        // The starter airframe as authored: no damping beyond its own air drag.
+        GameStartup.RegisterComponents(_t.Host.Registry);
+        string text = string.Format(
+            CultureInfo.InvariantCulture,
+            """{{ "objects": [ {{ "name": "Drone", "prefab": "Drones/StarterQuad", "position": [{0}, {1}, {2}] }} ] }}""",
+            start.X, start.Y, start.Z);
+        Assert.True(new SceneFileReader().TryParse(_t.Host, text, "route test", out var build));
+        build(_t.Host);
+        var drone = _t.Host.Scenes.Find("Drone")!.GetComponent<DroneBody>()!;
+        Assert.Equal(0f, drone.GetComponent<RigidBody>()!.linearDrag);
 
         var obj = _t.Host.CreateObject("Autopilot");
         obj.SetActive(false);

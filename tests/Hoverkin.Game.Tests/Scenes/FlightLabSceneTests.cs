@@ -7,6 +7,8 @@ using Hoverkin.Presentation;
 
 namespace Hoverkin.Game.Tests.Scenes;
 
+// The lab opens the command deck, which sets the process-wide deck flag.
+[Collection(ProcessWideState.Name)]
 public sealed class FlightLabSceneTests
 {
     private static GameTestHost LoadLab()

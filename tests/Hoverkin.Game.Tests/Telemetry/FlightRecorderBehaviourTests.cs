@@ -291,9 +291,8 @@ public sealed class FlightRecorderAllocationTests(Xunit.Abstractions.ITestOutput
         }
 
         rig.Host.RunFrames(50, 0.02f); // warm-up: 500 steps
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Host.RunFrames(300, 0.02f); // 3000 steps, within the first 4096 records
-        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        // Three windows of 100 frames: 3000 steps, within the first 4096 records.
+        long bytes = Allocations.SteadyBytes(() => rig.Host.RunFrames(100, 0.02f));
         samples = rig.Recorder.SampleCount;
         return bytes;
     }

@@ -410,9 +410,7 @@ public sealed class FlightTelemetryHudTests(ITestOutputHelper output)
         rig.Recorder.StopRecording();
         rig.Host.Time.TimeScale = 0f; // the values stand
         rig.Frames(120, 1f / 60f);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        rig.Frames(600, 1f / 60f);
-        return GC.GetAllocatedBytesForCurrentThread() - before;
+        return Allocations.SteadyBytes(() => rig.Frames(600, 1f / 60f));
     }
 
     private static bool Inside(Rect inner, Rect outer) =>

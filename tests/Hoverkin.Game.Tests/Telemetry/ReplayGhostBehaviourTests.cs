@@ -8,6 +8,8 @@ using Xunit.Abstractions;
 
 namespace Hoverkin.Game.Tests.Telemetry;
 
+// One case loads the flight lab, whose command deck writes the process-wide deck flag.
+[Collection(ProcessWideState.Name)]
 public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
 {
     private static FlightInputSample Numbered(int n) =>
@@ -436,6 +438,7 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
         test.Host.Time.FixedDeltaTime = TelemetryRig.Step;
         GameStartup.RegisterComponents(test.Host.Registry);
         Assert.True(test.Host.Scenes.LoadSceneNow(GameStartup.FirstScene));
+        test.Host.Scenes.FindFirst<Hoverkin.UI.SimulatorMenuController>()!.showAtStartup = false; // fly at once, no deck
         foreach (var input in FindAll<Hoverkin.Input.RcInput>(test))
         {
             input.Enabled = false; // the test holds the sticks
