@@ -27,6 +27,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
     private RenderTexture2D scaledTarget;
     private EdgeSmoothing? edges;
     private bool multisampling;
+    private bool softwareRasteriser;
     private bool drawing;
     private bool firstFramePresented;
     private bool windowOpen;
@@ -99,7 +100,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
 
         fonts = FontCache.FromContent(host.Resources.ContentRootPath);
         gui = new RaylibGuiRenderer(fonts);
-        world = new SceneRenderer { LightingEnabled = !options.Unlit };
+        world = new SceneRenderer { LightingEnabled = !options.Unlit, SoftwareRasteriser = softwareRasteriser };
         if (!world.ShaderValid)
         {
             host.Log.Warning("[Hoverkin] The lit shader did not compile; the world is drawn with flat colours.");
@@ -273,6 +274,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         }
 
         bool on = state == "4x";
+        softwareRasteriser = software || softwareGuess == true;
         string smoothing = !on && host.Quality.PostAntialiasing ? "; edge smoothing pass on" : "";
         host.Log.Info($"[Hoverkin] Renderer: {renderer}; multisampling {state}{smoothing}");
         return on;

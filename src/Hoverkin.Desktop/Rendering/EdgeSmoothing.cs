@@ -5,7 +5,7 @@ namespace Hoverkin.Desktop.Rendering;
 
 /// <summary>
 /// Anti-aliasing affordable on a software rasteriser: the world is drawn into a texture, then copied to the
-/// screen through a pass that finds luminance edges and blends along them (nine taps per pixel; flat areas
+/// screen through a pass that finds luminance edges and blends along them (seven taps per pixel; flat areas
 /// leave after five). Multisampling costs twice the frame there; this costs a fraction.
 /// </summary>
 internal sealed unsafe class EdgeSmoothing : IDisposable
@@ -34,10 +34,9 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
             float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
             float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
             dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
+            // Two taps along the edge; enough to undo the stair-steps without the second, wider pair.
             vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            vec3 b = a * 0.5 + 0.25 * (texture(texture0, uv - dir * 0.5).rgb + texture(texture0, uv + dir * 0.5).rgb);
-            float lb = luma(b);
-            finalColor = vec4((lb < lo || lb > hi) ? a : b, 1.0);
+            finalColor = vec4(a, 1.0);
         }
         """;
 

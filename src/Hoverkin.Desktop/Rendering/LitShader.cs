@@ -53,7 +53,11 @@ internal sealed unsafe class LitShader : IDisposable
         flat in vec3 fragEmission;
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
+        #if SHADOWS == 2
+        uniform sampler2DShadow shadowMap;
+        #else
         uniform sampler2D shadowMap;
+        #endif
         uniform mat4 lightMatrix;
         uniform vec4 shadowParams;
         uniform vec4 colDiffuse;
@@ -71,12 +75,16 @@ internal sealed unsafe class LitShader : IDisposable
         out vec4 finalColor;
         #if SHADOWS
         // Moonlight reaching a point: four depth comparisons blended by the point's place between texels, so a
-        // shadow's edge ramps over a texel instead of stepping. Outside the map everything is lit.
+        // shadow's edge ramps over a texel instead of stepping. Outside the map everything is lit. With a shadow
+        // sampler the texture unit does the four comparisons and the blend in one lookup.
         float sunVisibility(vec3 n)
         {
             vec4 lc = lightMatrix * vec4(fragPosition + n * shadowParams.y, 1.0);
             vec3 c = lc.xyz * 0.5 + 0.5;
             if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+        #if SHADOWS == 2
+            return texture(shadowMap, vec3(c.xy, c.z - shadowParams.z));
+        #else
             vec2 t = c.xy * shadowParams.x - 0.5;
             vec2 f = fract(t);
             vec2 uv = (floor(t) + 0.5) * shadowParams.w;
@@ -87,6 +95,7 @@ internal sealed unsafe class LitShader : IDisposable
             float s01 = step(z, texture(shadowMap, uv + vec2(0.0, d)).r);
             float s11 = step(z, texture(shadowMap, uv + vec2(d, d)).r);
             return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+        #endif
         }
         #endif
         void main()
@@ -138,7 +147,7 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    private readonly Program?[] programs = new Program?[2 * FogKinds * (MaxPointLights + 1) * 4];
+    private readonly Program?[] programs = new Program?[2 * FogKinds * (MaxPointLights + 1) * 6];
     private readonly Vector3[] pointPositions = new Vector3[MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[MaxPointLights];
     private readonly float[] pointInvRanges = new float[MaxPointLights];
@@ -153,6 +162,7 @@ internal sealed unsafe class LitShader : IDisposable
     private Vector3 ambientGround;
     private Vector3 viewPosition;
     private bool shadows;
+    private bool shadowSampler;
     private Matrix4x4 lightMatrix = Matrix4x4.Identity;
     private Vector4 shadowParams;
     private Texture2D shadowTexture;
@@ -162,7 +172,7 @@ internal sealed unsafe class LitShader : IDisposable
     {
         material = Raylib.LoadMaterialDefault();
         defaultTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
-        IsValid = ProgramFor(lit: true, FogKind.Linear, 0, false, false).Valid;
+        IsValid = ProgramFor(lit: true, FogKind.Linear, 0, 0, false).Valid;
     }
 
     /// <summary>False when the compiled program fell back to raylib's default shader.</summary>
@@ -198,9 +208,15 @@ internal sealed unsafe class LitShader : IDisposable
     public void SetViewPosition(Vector3 raylibPosition) => Change(ref viewPosition, raylibPosition);
 
     /// <summary>Moonlight shadows from a depth map; <paramref name="lightViewProjection"/> takes raylib space to the map.</summary>
-    public void SetShadows(bool enabled, Matrix4x4 lightViewProjection, Texture2D depth, float normalOffset, float depthBias)
+    public void SetShadows(bool enabled, Matrix4x4 lightViewProjection, Texture2D depth, float normalOffset, float depthBias, bool hardwareCompare)
     {
         enabled &= depth.Id != 0 && depth.Width > 0;
+        if (hardwareCompare != shadowSampler)
+        {
+            shadowSampler = hardwareCompare;
+            stamp++;
+        }
+
         var p = enabled ? new Vector4(depth.Width, normalOffset, depthBias, 1f / depth.Width) : Vector4.Zero;
         if (enabled != shadows || (enabled && (lightViewProjection != lightMatrix || p != shadowParams || depth.Id != shadowTexture.Id)))
         {
@@ -294,7 +310,8 @@ internal sealed unsafe class LitShader : IDisposable
     /// <summary>The program for the current settings, with the settings it has not seen yet uploaded.</summary>
     private Program Prepare(bool textured)
     {
-        var program = ProgramFor(lighting, fog.Kind, lighting ? pointCount : 0, lighting && shadows, textured);
+        int shadowKind = lighting && shadows ? (shadowSampler ? 2 : 1) : 0;
+        var program = ProgramFor(lighting, fog.Kind, lighting ? pointCount : 0, shadowKind, textured);
         if (program.Stamp == stamp)
         {
             return program;
@@ -334,19 +351,20 @@ internal sealed unsafe class LitShader : IDisposable
         return program;
     }
 
-    private Program ProgramFor(bool lit, FogKind fogKind, int pointLights, bool shadowed, bool textured)
+    /// <param name="shadowed">0 none, 1 compared in the shader, 2 with a shadow sampler.</param>
+    private Program ProgramFor(bool lit, FogKind fogKind, int pointLights, int shadowed, bool textured)
     {
         int kind = Math.Clamp((int)fogKind, 0, FogKinds - 1);
         int count = Math.Clamp(pointLights, 0, MaxPointLights);
-        int slot = (((((lit ? 1 : 0) * FogKinds) + kind) * (MaxPointLights + 1) + count) * 2 + (shadowed ? 1 : 0)) * 2 + (textured ? 1 : 0);
+        int slot = (((((lit ? 1 : 0) * FogKinds) + kind) * (MaxPointLights + 1) + count) * 3 + shadowed) * 2 + (textured ? 1 : 0);
         if (programs[slot] is { } existing)
         {
             return existing;
         }
 
         string fragment = $"#version 330\n#define LIT {(lit ? 1 : 0)}\n#define FOG_KIND {kind}\n#define POINT_LIGHTS {count}\n" +
-            $"#define SHADOWS {(shadowed ? 1 : 0)}\n#define TEXTURED {(textured ? 1 : 0)}\n{FragmentBody}";
-        var program = new Program(Raylib.LoadShaderFromMemory(VertexSource, fragment), count, shadowed);
+            $"#define SHADOWS {shadowed}\n#define TEXTURED {(textured ? 1 : 0)}\n{FragmentBody}";
+        var program = new Program(Raylib.LoadShaderFromMemory(VertexSource, fragment), count, shadowed > 0);
         programs[slot] = program;
         return program;
     }

@@ -58,6 +58,16 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Whether the last frame's world was drawn with moonlight shadows.</summary>
     public bool ShadowsDrawn => shadowsDrawn;
 
+    /// <summary>
+    /// Drawing on the processor: the shadow map is held to 1024 texels over at most 50 m and textures are read
+    /// without filtering inside a mip level, which keeps both effects affordable there.
+    /// </summary>
+    public bool SoftwareRasteriser
+    {
+        get => textures.Unfiltered;
+        set => textures.Unfiltered = value;
+    }
+
     /// <summary>False draws flat colours (the unlit baseline of the frame-time figures).</summary>
     public bool LightingEnabled { get; set; } = true;
 
@@ -102,12 +112,14 @@ internal sealed class SceneRenderer : IDisposable
         var q = host.Quality;
         if (q.Shadows && LightingEnabled && HasSun())
         {
-            shadowMap.Render(casterBatches, q.ShadowMapSize, sunTravel, eye, Math.Clamp(q.ShadowDistance, 10f, 400f), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            int size = SoftwareRasteriser ? Math.Min(q.ShadowMapSize, 1024) : q.ShadowMapSize;
+            float extent = Math.Clamp(q.ShadowDistance, 10f, SoftwareRasteriser ? 50f : 400f);
+            shadowMap.Render(casterBatches, size, sunTravel, eye, extent, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             shadowsDrawn = shadowMap.Valid;
         }
 
         float texel = shadowMap.TexelMetres;
-        lit.SetShadows(shadowsDrawn, shadowMap.LightViewProjection, shadowMap.Depth, texel * 1.5f, 0.0008f);
+        lit.SetShadows(shadowsDrawn, shadowMap.LightViewProjection, shadowMap.Depth, texel * 1.5f, 0.0008f, shadowMap.HardwareCompare);
         contactShadows.Clear();
         if (q.ContactShadows)
         {

@@ -45,6 +45,9 @@ internal sealed unsafe class ShadowMap : IDisposable
 
     public bool Valid => framebuffer != 0 && depth.Id != 0;
 
+    /// <summary>The map compares and filters in the texture unit (a shadow sampler); otherwise the shader does.</summary>
+    public bool HardwareCompare { get; private set; }
+
     /// <summary>
     /// Renders <paramref name="batch"/> into the map. <paramref name="sunDirection"/> is the way the light travels,
     /// raylib space; <paramref name="focus"/> the centre of the covered square.
@@ -139,6 +142,7 @@ internal sealed unsafe class ShadowMap : IDisposable
         }
 
         Rlgl.DisableFramebuffer();
+        HardwareCompare = DepthCompare.Enable(id);
     }
 
     private void Release()

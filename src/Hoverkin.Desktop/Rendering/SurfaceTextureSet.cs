@@ -11,6 +11,9 @@ internal sealed unsafe class SurfaceTextureSet : IDisposable
 
     public int SlotCount => textures.Length;
 
+    /// <summary>Nearest texel of the nearest mip level, set before the first texture is made.</summary>
+    public bool Unfiltered { get; set; }
+
     /// <summary>Slot of a texture name; 0 for none or an unknown name.</summary>
     public static int SlotOf(string name)
     {
@@ -35,7 +38,7 @@ internal sealed unsafe class SurfaceTextureSet : IDisposable
             if (!tried[slot])
             {
                 tried[slot] = true;
-                textures[slot] = Load(SurfaceTextures.Names[slot - 1]);
+                textures[slot] = Load(SurfaceTextures.Names[slot - 1], Unfiltered);
             }
 
             return textures[slot];
@@ -53,7 +56,7 @@ internal sealed unsafe class SurfaceTextureSet : IDisposable
         }
     }
 
-    private static Texture2D Load(string name)
+    private static Texture2D Load(string name, bool unfiltered)
     {
         var level = SurfaceTextures.Generate(name);
         if (level is null)
@@ -86,8 +89,9 @@ internal sealed unsafe class SurfaceTextureSet : IDisposable
         var texture = new Texture2D { Id = id, Width = level.Width, Height = level.Height, Mipmaps = chain.Count, Format = PixelFormat.UncompressedR8G8B8A8 };
         if (id != 0)
         {
-            // Nearest mip level, bilinear inside it: half the taps of trilinear on a software rasteriser.
-            Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+            // Nearest mip level, bilinear inside it: half the taps of trilinear. The mip chain keeps far
+            // surfaces calm either way.
+            Raylib.SetTextureFilter(texture, unfiltered ? TextureFilter.Point : TextureFilter.Bilinear);
             Raylib.SetTextureWrap(texture, TextureWrap.Repeat);
         }
 
