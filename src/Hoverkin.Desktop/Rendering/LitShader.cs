@@ -102,7 +102,8 @@ internal sealed unsafe class LitShader : IDisposable
         {
             vec4 albedo = colDiffuse * fragColor;
         #if TEXTURED
-            albedo *= texture(texture0, fragTexCoord);
+            // Textures hold detail around 0.87 (see SurfaceTextures.NeutralLevel): scaled back, the colour keeps its look.
+            albedo.rgb *= texture(texture0, fragTexCoord).rgb * 1.1494;
         #endif
             vec3 color = albedo.rgb;
         #if LIT

@@ -25,6 +25,8 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<ContactShadow> contactShadows = new();
     private bool prepared;
     private bool shadowsDrawn;
+    private bool shadowMapFresh;
+    private Vector3 shadowSun;
     private Vector3 sunTravel = -Vector3.UnitY;
     private readonly SceneEnvironment fallbackEnvironment = new();
     private readonly List<Camera> cameras = new();
@@ -114,7 +116,16 @@ internal sealed class SceneRenderer : IDisposable
         {
             int size = SoftwareRasteriser ? Math.Min(q.ShadowMapSize, 1024) : q.ShadowMapSize;
             float extent = Math.Clamp(q.ShadowDistance, 10f, SoftwareRasteriser ? 50f : 400f);
-            shadowMap.Render(casterBatches, size, sunTravel, eye, extent, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            // On the processor the map is redrawn every other frame: the scenery holds still and the moon does not
+            // move, so only a drone's shadow trails by one frame. The old map keeps its own matrix, so it stays true.
+            bool reuse = SoftwareRasteriser && shadowMap.Valid && shadowMapFresh && sunTravel == shadowSun;
+            if (!reuse)
+            {
+                shadowMap.Render(casterBatches, size, sunTravel, eye, extent, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                shadowSun = sunTravel;
+            }
+
+            shadowMapFresh = !reuse;
             shadowsDrawn = shadowMap.Valid;
         }
 
@@ -379,11 +390,16 @@ internal sealed class SceneRenderer : IDisposable
         lit.SetViewPosition(view.Eye);
         ChoosePointLights(view.Eye, Math.Clamp(pixelLightCount, 0, LitShader.MaxPointLights));
 
-        for (int i = 0; i < batches.Length; i++)
+        // Standing things first, then the flat ground they stand on: the ground's hidden pixels then fail the depth
+        // test instead of being lit and overdrawn.
+        for (int pass = 1; pass >= 0; pass--)
         {
-            if (batchedBySlot[i] > 0)
+            for (int i = pass; i < batches.Length; i += 2)
             {
-                batches[i].Draw(lit, textures[i / 2]);
+                if (batchedBySlot[i] > 0)
+                {
+                    batches[i].Draw(lit, textures[i / 2]);
+                }
             }
         }
 
