@@ -97,6 +97,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         multisampling = ReportMultisampling(host, multisample, software);
         AudioDevice.Open();
+        GamepadMappings.Apply(host);
 
         fonts = FontCache.FromContent(host.Resources.ContentRootPath);
         gui = new RaylibGuiRenderer(fonts);

@@ -26,6 +26,12 @@ internal sealed class DesktopOptions
     /// <summary>Scene to start on instead of the game's start scene.</summary>
     public string? Scene { get; private set; }
 
+    /// <summary>Mission id selected at start, as the command deck's card would.</summary>
+    public string? SelectMission { get; private set; }
+
+    /// <summary>Training lesson id selected at start.</summary>
+    public string? SelectLesson { get; private set; }
+
     /// <summary>Flat colours instead of the lit shader (the baseline of the frame-time figures).</summary>
     public bool Unlit { get; private set; }
 
@@ -97,6 +103,26 @@ internal sealed class DesktopOptions
                     else
                     {
                         warn("--scene needs a scene name.");
+                    }
+
+                    break;
+                case "--select-mission" or "--select-lesson":
+                    if (!string.IsNullOrWhiteSpace(next) && !next.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (a.Equals("--select-mission", StringComparison.OrdinalIgnoreCase))
+                        {
+                            o.SelectMission = next;
+                        }
+                        else
+                        {
+                            o.SelectLesson = next;
+                        }
+
+                        i++;
+                    }
+                    else
+                    {
+                        warn($"{a} needs an id.");
                     }
 
                     break;

@@ -255,7 +255,13 @@ internal sealed class SceneValueReader
         // Records built by constructors and anything else the JSON helper understands.
         try
         {
-            value = json.Deserialize(type, Json.Options);
+            var refused = new List<string>();
+            value = Json.Deserialize(json, type, refused);
+            foreach (var message in refused)
+            {
+                Fail(site, message);
+            }
+
             return true;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)

@@ -69,6 +69,24 @@ public static class LocalPilotProfile
         }
     }
 
+    /// <summary>
+    /// <see cref="Save"/> for the game's own saves: a full, read-only or failing disk costs one warning and
+    /// false, the record stays in memory and the file on disk stays the last whole save; the next save retries.
+    /// </summary>
+    public static bool TrySave()
+    {
+        try
+        {
+            Save();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineServices.Log.Warning("[Hoverkin] Profile not saved: " + ex.Message);
+            return false;
+        }
+    }
+
     /// <summary>Whether the pilot owns <paramref name="droneId"/> (exact, case-sensitive).</summary>
     public static bool Owns(string droneId) => Current.ownedDroneIds?.Contains(droneId) ?? false;
 
@@ -78,7 +96,7 @@ public static class LocalPilotProfile
         var profile = Current;
         long sum = (long)profile.experience + value;
         profile.experience = sum < 0 ? 0 : (int)Math.Min(sum, int.MaxValue);
-        Save();
+        TrySave();
     }
 
     /// <summary>Forgets the loaded record so the next read of <see cref="Current"/> loads again (tests only).</summary>

@@ -45,8 +45,18 @@ public class RcInput : Behaviour
     private bool externalSignalSeen;
     private bool requiresManualRearm;
     private bool isArmed;
+    private readonly DeviceLink device = new();
 
     public bool IsArmed => isArmed;
+
+    /// <summary>The pilot's rate curves, applied as stick shaping before the drone; linear (the airframe's own) unless chosen.</summary>
+    public StickRates Rates { get; } = new();
+
+    /// <summary>The last calibration run kept the previous throttle range, because the lever barely moved.</summary>
+    public bool ThrottleRangeKept { get; private set; }
+
+    /// <summary>Whether the last completed calibration reached the preference store.</summary>
+    public bool CalibrationStored { get; private set; }
 
     public FlightMode Mode => mode;
 
@@ -115,10 +125,21 @@ public class RcInput : Behaviour
         calibration.rollCenter = rollSum / calibrationSamples;
         calibration.pitchCenter = pitchSum / calibrationSamples;
         calibration.yawCenter = yawSum / calibrationSamples;
-        calibration.throttleMin = throttleMin;
-        calibration.throttleMax = MathF.Max(throttleMax, throttleMin + 0.1f);
+        // Pilots are told to keep the sticks centred, so a run where the lever stayed put measured no range:
+        // taking it would make a 5 % lever read as half throttle.
+        ThrottleRangeKept = throttleMax - throttleMin < MinimumThrottleTravel;
+        if (!ThrottleRangeKept)
+        {
+            calibration.throttleMin = throttleMin;
+            calibration.throttleMax = MathF.Max(throttleMax, throttleMin + 0.1f);
+        }
+
+        CalibrationStored = device.StoreCalibration(Host.Preferences, calibration);
         return true;
     }
+
+    /// <summary>Throttle travel a calibration run must see (of the 0..1 raw range) before it replaces the kept range.</summary>
+    public const float MinimumThrottleTravel = 0.5f;
 
     public void CancelCalibration() => calibrationInProgress = false;
 
@@ -127,6 +148,7 @@ public class RcInput : Behaviour
         calibration.deadzone = deadzone;
         calibration.expo = expo;
         touchInput ??= FindTouchInput();
+        Rates.Load(Host.Preferences);
         SetArmed(armed);
     }
 
@@ -136,6 +158,8 @@ public class RcInput : Behaviour
         var joystick = devices.AnyDevice ? devices.Joystick : null;
         var gamepad = devices.Gamepad;
         var keyboard = devices.Keyboard;
+
+        device.Follow(Host.Preferences, joystick, gamepad, calibration);
 
         float r;
         float p;
@@ -261,6 +285,19 @@ public class RcInput : Behaviour
             }
         }
 
+        if (joystick is not null && device.Switches(joystick, out bool? armSwitch, out FlightMode? modeSwitch))
+        {
+            if (armSwitch is { } wantArmed)
+            {
+                SetArmed(wantArmed);
+            }
+
+            if (modeSwitch is { } wantMode)
+            {
+                mode = wantMode;
+            }
+        }
+
         bool present;
         if (external)
         {
@@ -308,6 +345,19 @@ public class RcInput : Behaviour
 
     private void HandOff(float roll, float pitch, float yaw, float throttle, bool isArmed, FlightMode flightMode)
     {
+        if (!Rates.IsLinear && drone is { IsDestroyed: false })
+        {
+            // Rates shape rate commands only: the self-levelling modes read roll and pitch as an angle.
+            VehicleProfile profile = drone.Profile;
+            if (flightMode == FlightMode.Acro)
+            {
+                roll = Rates.roll.Shape(roll, profile.maxRollRate);
+                pitch = Rates.pitch.Shape(pitch, profile.maxPitchRate);
+            }
+
+            yaw = Rates.yaw.Shape(yaw, profile.maxYawRate);
+        }
+
         LastOutput = new FlightInputSample(roll, pitch, yaw, throttle, isArmed, flightMode);
         if (drone is { IsDestroyed: false })
         {

@@ -64,12 +64,23 @@ public sealed class FlightRecorderBehaviour : Behaviour
 
     public void StopRecording() => recording = false;
 
-    /// <summary>Writes the flight log under the data directory and returns its full path; "" when there is no recorder.</summary>
+    /// <summary>Seconds a failed export stays on the HUD.</summary>
+    public const float ExportFailureShownSeconds = 5f;
+
+    private double exportFailedAt = double.NegativeInfinity;
+
+    /// <summary>The last export failed (full or read-only disk) within the last few seconds: the HUD says so.</summary>
+    public bool ExportFailureShowing => Time.UnscaledTime - exportFailedAt < ExportFailureShownSeconds;
+
+    /// <summary>
+    /// Writes the flight log under the data directory and returns its full path; "" when there is no recorder or the
+    /// disk refused it (one warning, and the HUD shows the failure; the recording stays for another try).
+    /// </summary>
     public string ExportCsv() => ExportCsv(UtcNow());
 
     /// <summary>
     /// Writes the recording as a blackbox log beside the CSV ("&lt;same stem&gt;.bbl") and returns its full path;
-    /// "" (and no file) when there is no recorder or nothing was recorded.
+    /// "" (and no file) when there is no recorder, nothing was recorded or the disk refused it.
     /// </summary>
     public string ExportBlackbox() => ExportBlackbox(UtcNow());
 
@@ -80,8 +91,19 @@ public sealed class FlightRecorderBehaviour : Behaviour
             return string.Empty;
         }
 
-        string path = ExportPath(FileName(filePrefix, utc));
-        AtomicFile.WriteAllText(path, recorder.ToCsv());
+        string path;
+        try
+        {
+            path = ExportPath(FileName(filePrefix, utc));
+            AtomicFile.WriteAllText(path, recorder.ToCsv());
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ExportFailed("Flight log not exported: " + ex.Message);
+            return string.Empty;
+        }
+
+        exportFailedAt = double.NegativeInfinity;
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Hoverkin] Flight log exported: {0} ({1} samples)", path, recorder.Records.Count));
         return path;
     }
@@ -96,10 +118,26 @@ public sealed class FlightRecorderBehaviour : Behaviour
 
         VehicleProfile profile = drone is { IsDestroyed: false } ? drone.Profile : new VehicleProfile();
         byte[] log = BlackboxLog.Write(recorder.Records, recorder.BatteryVoltages, profile, Time.FixedDeltaTime);
-        string path = ExportPath(Path.ChangeExtension(FileName(filePrefix, utc), BlackboxLog.FileExtension));
-        AtomicFile.WriteAllBytes(path, log);
+        string path;
+        try
+        {
+            path = ExportPath(Path.ChangeExtension(FileName(filePrefix, utc), BlackboxLog.FileExtension));
+            AtomicFile.WriteAllBytes(path, log);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            ExportFailed("Blackbox log not exported: " + ex.Message);
+            return string.Empty;
+        }
+
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Hoverkin] Blackbox log exported: {0} ({1} frames)", path, recorder.Records.Count));
         return path;
+    }
+
+    private void ExportFailed(string message)
+    {
+        exportFailedAt = Time.UnscaledTime;
+        Log.Warning("[Hoverkin] " + message);
     }
 
     private string ExportPath(string fileName)
@@ -178,6 +216,9 @@ public sealed class FlightRecorderBehaviour : Behaviour
         startAngularVelocity = body?.AngularVelocity ?? Vector3.Zero;
     }
 
+    /// <summary>Longest prefix kept, so the whole name stays well inside every file system's limit.</summary>
+    internal const int MaxPrefixLength = 64;
+
     // An authored prefix is a file name part, never a path.
     private static string SafePrefix(string? prefix)
     {
@@ -186,8 +227,13 @@ public sealed class FlightRecorderBehaviour : Behaviour
             return string.Empty;
         }
 
+        if (prefix.Length > MaxPrefixLength)
+        {
+            prefix = prefix[..MaxPrefixLength];
+        }
+
         var invalid = Path.GetInvalidFileNameChars();
-        if (prefix.IndexOfAny(invalid) < 0 && prefix.IndexOf('\\', StringComparison.Ordinal) < 0)
+        if (prefix.IndexOfAny(invalid) < 0 && prefix.IndexOf('\\', StringComparison.Ordinal) < 0 && prefix.IndexOf(':', StringComparison.Ordinal) < 0 && !prefix.Any(char.IsControl))
         {
             return prefix;
         }
@@ -195,7 +241,7 @@ public sealed class FlightRecorderBehaviour : Behaviour
         var chars = prefix.ToCharArray();
         for (int i = 0; i < chars.Length; i++)
         {
-            if (chars[i] == '\\' || Array.IndexOf(invalid, chars[i]) >= 0)
+            if (chars[i] == '\\' || chars[i] == ':' || char.IsControl(chars[i]) || Array.IndexOf(invalid, chars[i]) >= 0)
             {
                 chars[i] = '_';
             }

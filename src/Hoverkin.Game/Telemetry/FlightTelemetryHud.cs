@@ -167,7 +167,8 @@ public sealed class FlightTelemetryHud : Behaviour
         Line(gui, 256f, SignalText(scratch, culture), input is not null && input.SignalLost ? warning! : label!);
 
         bool replaying = replay is not null && !replay.IsDestroyed && replay.IsPlaying;
-        Line(gui, 280f, RecorderText(scratch, culture, replaying), replaying ? value! : label!);
+        bool exportFailed = !replaying && recorder is not null && !recorder.IsDestroyed && recorder.ExportFailureShowing;
+        Line(gui, 280f, RecorderText(scratch, culture, replaying), replaying ? value! : exportFailed ? warning! : label!);
 
         if (showMotorBars)
         {
@@ -212,6 +213,11 @@ public sealed class FlightTelemetryHud : Behaviour
         if (replaying)
         {
             return "REC/REPLAY  REPLAYING";
+        }
+
+        if (recorder is not null && !recorder.IsDestroyed && recorder.ExportFailureShowing)
+        {
+            return "REC/REPLAY  LOG NOT SAVED (DISK)";
         }
 
         if (recorder is not null && !recorder.IsDestroyed && recorder.IsRecording)

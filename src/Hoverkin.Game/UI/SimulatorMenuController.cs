@@ -32,6 +32,9 @@ public sealed partial class SimulatorMenuController : Behaviour
     internal const string ContentCatalogPath = "Hoverkin/Content/SimulatorContentCatalog";
 
     internal const string CaptureWorldSwitch = "-capture-world";
+
+    /// <summary>The race yard's own screenshot; the deck stays closed so that the picture is of the yard.</summary>
+    internal const string CaptureRaceSwitch = "-capture";
     internal const string CaptureStereoSwitch = "-capture-stereo";
     internal const string CaptureMenuSwitch = "-capture-menu";
     internal const string CaptureTrainingSwitch = "-capture-training";
@@ -167,6 +170,7 @@ public sealed partial class SimulatorMenuController : Behaviour
 
         var args = Host.CommandLine;
         bool captureWorld = args.Has(CaptureWorldSwitch);
+        bool captureRace = args.Has(CaptureRaceSwitch);
         bool captureStereo = args.Has(CaptureStereoSwitch);
         bool captureTraining = args.Has(CaptureTrainingSwitch);
         bool captureAreas = args.Has(CaptureAreasSwitch);
@@ -193,7 +197,7 @@ public sealed partial class SimulatorMenuController : Behaviour
 
         // The showcase picture is of the drone, and the arriving end of a load the deck started needs no second choice.
         bool arrivingFromDeck = ConsumeDeckLoad();
-        visible = showAtStartup && !captureWorld && !captureStereo && !args.HasExact(ShowcaseSwitch) && !arrivingFromDeck;
+        visible = showAtStartup && !captureWorld && !captureRace && !captureStereo && !args.HasExact(ShowcaseSwitch) && !arrivingFromDeck;
         IsVisible = visible;
         if (visible)
         {
