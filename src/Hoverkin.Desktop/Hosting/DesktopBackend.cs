@@ -89,7 +89,8 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
 
         Raylib.SetTraceLogLevel(DesktopLog.RaylibLevel);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(InitialWidth, InitialHeight, WindowTitle);
+        var (width, height) = options.WindowSize ?? (InitialWidth, InitialHeight);
+        Raylib.InitWindow(width, height, WindowTitle);
         windowOpen = true;
         x11?.Dispose();
         x11 = null;

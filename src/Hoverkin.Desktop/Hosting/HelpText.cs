@@ -21,6 +21,7 @@ internal static class HelpText
           --select-mission ID      select the mission ID at start, as its card in the command deck would
           --select-lesson ID       select the training lesson ID at start
           --resolution-scale F     draw the world at F x the window size (0.25..2)
+          --window WxH             open the window at W x H pixels instead of 1280x720 (e.g. 1920x1080)
           --unlit                  flat colours instead of lighting
           --msaa auto|on|off       4x multisampling; auto (the default) leaves it off on a software rasteriser,
                                    where it about doubles the frame time

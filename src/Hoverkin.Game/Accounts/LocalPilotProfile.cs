@@ -82,10 +82,18 @@ public static class LocalPilotProfile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            FailedSaveCount++;
+            LastSaveError = ex.Message;
             EngineServices.Log.Warning("[Hoverkin] Profile not saved: " + ex.Message);
             return false;
         }
     }
+
+    /// <summary>Saves through <see cref="TrySave"/> that failed in this run, so a caller can tell whether its own change reached the disk.</summary>
+    public static int FailedSaveCount { get; private set; }
+
+    /// <summary>Why the last failed <see cref="TrySave"/> failed; null before any failure.</summary>
+    public static string? LastSaveError { get; private set; }
 
     /// <summary>Whether the pilot owns <paramref name="droneId"/> (exact, case-sensitive).</summary>
     public static bool Owns(string droneId) => Current.ownedDroneIds?.Contains(droneId) ?? false;

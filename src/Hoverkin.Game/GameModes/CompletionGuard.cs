@@ -22,24 +22,36 @@ internal static class CompletionGuard
         var profile = LocalPilotProfile.Current;
         int experience = profile.experience;
         int credits = profile.credits;
+        int failedSaves = LocalPilotProfile.FailedSaveCount;
         try
         {
-            return OfflineMissionCompletionService.TryComplete(missionId, result, out reward)
+            if (!OfflineMissionCompletionService.TryComplete(missionId, result, out reward))
+            {
+                return CompletionOutcome.Rejected;
+            }
+
+            // Progression saves without throwing; a save of this completion that failed shows in the count.
+            return LocalPilotProfile.FailedSaveCount == failedSaves
                 ? CompletionOutcome.Accepted
-                : CompletionOutcome.Rejected;
+                : NotSaved(missionId, LocalPilotProfile.LastSaveError ?? "the save failed", out reward);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+            return NotSaved(missionId, ex.Message, out reward);
+        }
+
+        CompletionOutcome NotSaved(string id, string why, out PilotProgressionReward paid)
+        {
             // What progression added before the save failed; the id goes on the list too, so that a lesson
             // already paid in memory is not paid again later in this run.
-            reward = new PilotProgressionReward(profile.experience - Math.Clamp(experience, 0, PilotProgressionService.MaxStoredExperience), profile.credits - Math.Clamp(credits, 0, PilotProgressionService.MaxStoredCredits));
+            paid = new PilotProgressionReward(profile.experience - Math.Clamp(experience, 0, PilotProgressionService.MaxStoredExperience), profile.credits - Math.Clamp(credits, 0, PilotProgressionService.MaxStoredCredits));
             profile.completedLessonIds ??= new List<string>();
-            if (!string.IsNullOrWhiteSpace(missionId) && !profile.completedLessonIds.Contains(missionId))
+            if (!string.IsNullOrWhiteSpace(id) && !profile.completedLessonIds.Contains(id))
             {
-                profile.completedLessonIds.Add(missionId);
+                profile.completedLessonIds.Add(id);
             }
 
-            EngineServices.Log.Warning($"[Hoverkin] Completed '{missionId}' but the pilot profile could not be saved: {ex.Message}");
+            EngineServices.Log.Warning($"[Hoverkin] Completed '{id}' but the pilot profile could not be saved: {why}");
             return CompletionOutcome.AcceptedNotSaved;
         }
     }

@@ -213,9 +213,17 @@ public sealed class RaceTrackProgress : Behaviour
 
         rewardApplied = true;
         var result = new MissionResult(finishSeconds, nextGate, 0f, 0, true);
+        int failedSaves = LocalPilotProfile.FailedSaveCount;
         try
         {
             lastAccepted = RaceCompletion.TryComplete(result, out lastReward);
+            if (lastAccepted && LocalPilotProfile.FailedSaveCount != failedSaves)
+            {
+                // Progression saves without throwing: the payout stays in memory and is never repeated.
+                lastAccepted = false;
+                saveFailed = true;
+                Log.Warning("[Hoverkin] Race result could not be saved: " + LocalPilotProfile.LastSaveError);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

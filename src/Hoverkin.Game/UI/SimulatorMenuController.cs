@@ -7,7 +7,9 @@ using Hoverkin.Engine.Hosting;
 using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Engine.Timing;
+using Hoverkin.Environment;
 using Hoverkin.GameModes;
+using Hoverkin.Store;
 
 namespace Hoverkin.UI;
 
@@ -72,15 +74,18 @@ public sealed partial class SimulatorMenuController : Behaviour
     }
 
     public bool showAtStartup = true;
+    public DroneCatalog? catalog;
     public SimulatorContentCatalog? contentCatalog;
+    public EnvironmentAreaCatalog? areaCatalog;
     public GameModePresentationCatalog? modeCatalog;
+    public MembershipOfferCatalog? membershipCatalog;
     public Texture2D? menuHeroBackground;
     public Texture2D? hangarImage;
     public MenuPage page = MenuPage.Home;
-    public int selectedLessonIndex;
-    public string storeMessage = InitialStoreMessage;
-
     private bool visible;
+    public int selectedLessonIndex;
+    public DronePurchaseService? purchaseService;
+    public string storeMessage = InitialStoreMessage;
 
     private GuiStyle? panelStyle;
     private GuiStyle? buttonStyle;
@@ -166,7 +171,7 @@ public sealed partial class SimulatorMenuController : Behaviour
     protected override void Start()
     {
         LoadContent();
-        StartPurchaseService();
+        purchaseService = new DronePurchaseService(catalog);
 
         var args = Host.CommandLine;
         bool captureWorld = args.Has(CaptureWorldSwitch);
@@ -354,9 +359,11 @@ public sealed partial class SimulatorMenuController : Behaviour
         }
 
         hangarImage ??= resources.LoadPicture(HangarPicturePath);
-        LoadPartnerCatalogs();
+        catalog ??= resources.Load<DroneCatalog>(DroneCatalog.ResourcePath);
         contentCatalog ??= resources.Load<SimulatorContentCatalog>(ContentCatalogPath);
+        areaCatalog ??= resources.Load<EnvironmentAreaCatalog>(EnvironmentAreaCatalog.ResourcePath);
         modeCatalog ??= resources.Load<GameModePresentationCatalog>(ModeCatalogPath);
+        membershipCatalog ??= resources.Load<MembershipOfferCatalog>(MembershipOfferCatalog.ResourcePath);
     }
 
     private void ChangePage(MenuPage target)

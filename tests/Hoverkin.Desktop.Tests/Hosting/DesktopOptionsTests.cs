@@ -55,6 +55,21 @@ public class DesktopOptionsTests
     }
 
     [Theory]
+    [InlineData("1920x1080", 1920, 1080, 0)]
+    [InlineData("2400X1080", 2400, 1080, 0)]
+    [InlineData("1920", 0, 0, 1)]
+    [InlineData("100x100", 0, 0, 1)]
+    [InlineData("-1920x1080", 0, 0, 1)]
+    [InlineData("--unlit", 0, 0, 1)]
+    public void WindowSizeIsReadOrRefusedWithOneWarning(string value, int width, int height, int warningCount)
+    {
+        var warnings = new List<string>();
+        var o = DesktopOptions.Parse(["--window", value], warnings.Add);
+        Assert.Equal(warningCount, warnings.Count);
+        Assert.Equal(width == 0 ? null : (width, height), o.WindowSize);
+    }
+
+    [Theory]
     [InlineData(new string[0], "Auto")]
     [InlineData(new[] { "--msaa", "on" }, "On")]
     [InlineData(new[] { "--MSAA", "OFF" }, "Off")]
