@@ -11,12 +11,12 @@ namespace Hoverkin.Game.Tests.Presentation;
 [Collection(ProcessWideState.Name)]
 public sealed class FpvGogglesOverlayTests
 {
-    private static GameTestHost LoadLab(int width, int height)
+    private static GameTestHost LoadLab(int width, int height, string scene = GameStartup.FirstScene)
     {
         var t = new GameTestHost();
         GameStartup.RegisterComponents(t.Host.Registry);
         SimulatorMenuController.IsVisible = false;
-        Assert.True(t.Host.Scenes.LoadSceneNow(GameStartup.FirstScene));
+        Assert.True(t.Host.Scenes.LoadSceneNow(scene));
         t.Host.Scenes.FindFirst<SimulatorMenuController>()!.showAtStartup = false; // the flight itself, no deck
         t.Host.Screen.Width = width;
         t.Host.Screen.Height = height;
@@ -114,13 +114,15 @@ public sealed class FpvGogglesOverlayTests
     }
 
     [Theory]
-    [InlineData(1280, 720, 0f)]
-    [InlineData(1280, 720, 60f)]
-    [InlineData(1920, 1080, 0f)]
-    [InlineData(1920, 1080, -60f)]
-    public void NeverOverlapsTheHudOrThePanels(int width, int height, float bankRightDegrees)
+    [InlineData(1280, 720, 0f, "FlightLab")]
+    [InlineData(1280, 720, 60f, "FlightLab")]
+    [InlineData(1920, 1080, 0f, "FlightLab")]
+    [InlineData(1920, 1080, -60f, "FlightLab")]
+    [InlineData(1280, 720, 60f, "FpvRaceYard")]
+    [InlineData(1920, 1080, -60f, "FpvRaceYard")]
+    public void NeverOverlapsTheHudOrThePanels(int width, int height, float bankRightDegrees, string scene)
     {
-        using var t = LoadLab(width, height);
+        using var t = LoadLab(width, height, scene);
         t.Host.RunFrames(2);
         var rig = t.Host.Scenes.FindFirst<DroneCameraRig>()!;
         rig.SetChaseView(false);
