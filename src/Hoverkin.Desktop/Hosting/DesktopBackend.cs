@@ -97,6 +97,14 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         // Escape belongs to the game (menus, calibration), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
         multisampling = ReportMultisampling(host, multisample, software);
+        if (softwareRasteriser && !options.AllEffects)
+        {
+            // Each costs more than a third of the frame on the processor: off there unless asked for.
+            host.Quality.Shadows = false;
+            host.Quality.SurfaceTextures = false;
+            host.Log.Info("[Hoverkin] Software rasteriser: moon shadows and surface textures off (--all-effects keeps them)");
+        }
+
         AudioDevice.Open();
         GamepadMappings.Apply(host);
 

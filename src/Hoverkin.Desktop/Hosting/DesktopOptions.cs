@@ -64,6 +64,9 @@ internal sealed class DesktopOptions
 
     public static readonly string[] EffectNames = { "shadows", "contact", "smoothing", "textures", "sky" };
 
+    /// <summary>Keep moon shadows and surface textures on a software rasteriser too, where they are off by default.</summary>
+    public bool AllEffects { get; private set; }
+
     public static DesktopOptions Parse(IReadOnlyList<string> args, Action<string> warn)
     {
         var o = new DesktopOptions();
@@ -227,6 +230,9 @@ internal sealed class DesktopOptions
                         warn("--select-drone needs an airframe id such as racing-5.");
                     }
 
+                    break;
+                case "--all-effects":
+                    o.AllEffects = true;
                     break;
                 case "--unlit":
                     o.Unlit = true;

@@ -5,38 +5,29 @@ namespace Hoverkin.Desktop.Rendering;
 
 /// <summary>
 /// Anti-aliasing affordable on a software rasteriser: the world is drawn into a texture, then copied to the
-/// screen through a pass that finds luminance edges and blends along them (seven taps per pixel; flat areas
-/// leave after five). Multisampling costs twice the frame there; this costs a fraction.
+/// screen through a pass that softens luminance edges. Multisampling costs twice the frame there; this costs a
+/// fraction.
 /// </summary>
 internal sealed unsafe class EdgeSmoothing : IDisposable
 {
+    // Three taps: the pixel and two bilinear taps on opposite diagonals, each the mean of a 2×2 block. Where the
+    // blocks differ, an edge runs between them and the pixel is pulled towards their mean, in proportion to the
+    // contrast; flat areas keep the pixel. Rougher than a full edge search, a third of its taps.
     private const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
         uniform sampler2D texture0;
         uniform vec2 texel;
         out vec4 finalColor;
-        float luma(vec3 c) { return dot(c, vec3(0.299, 0.587, 0.114)); }
         void main()
         {
-            vec2 uv = fragTexCoord;
-            vec3 m = texture(texture0, uv).rgb;
-            float lnw = luma(texture(texture0, uv + vec2(-1.0, -1.0) * texel).rgb);
-            float lne = luma(texture(texture0, uv + vec2(1.0, -1.0) * texel).rgb);
-            float lsw = luma(texture(texture0, uv + vec2(-1.0, 1.0) * texel).rgb);
-            float lse = luma(texture(texture0, uv + vec2(1.0, 1.0) * texel).rgb);
-            float lm = luma(m);
-            float lo = min(lm, min(min(lnw, lne), min(lsw, lse)));
-            float hi = max(lm, max(max(lnw, lne), max(lsw, lse)));
-            if (hi - lo < max(0.04, hi * 0.12)) { finalColor = vec4(m, 1.0); return; }
-            // The edge runs across the gradient of the corner lumas; sample along it.
-            vec2 dir = vec2(-((lnw + lne) - (lsw + lse)), (lnw + lsw) - (lne + lse));
-            float reduce = max((lnw + lne + lsw + lse) * 0.03125, 1.0 / 128.0);
-            float scale = 1.0 / (min(abs(dir.x), abs(dir.y)) + reduce);
-            dir = clamp(dir * scale, vec2(-8.0), vec2(8.0)) * texel;
-            // Two taps along the edge; enough to undo the stair-steps without the second, wider pair.
-            vec3 a = 0.5 * (texture(texture0, uv - dir * (1.0 / 6.0)).rgb + texture(texture0, uv + dir * (1.0 / 6.0)).rgb);
-            finalColor = vec4(a, 1.0);
+            vec3 m = texture(texture0, fragTexCoord).rgb;
+            vec3 a = texture(texture0, fragTexCoord + vec2(-0.5, -0.5) * texel).rgb;
+            vec3 b = texture(texture0, fragTexCoord + vec2(0.5, 0.5) * texel).rgb;
+            vec3 w = vec3(0.299, 0.587, 0.114);
+            float contrast = abs(dot(a - b, w)) + abs(dot(m - 0.5 * (a + b), w));
+            float k = clamp((contrast - 0.03) * 4.0, 0.0, 0.6);
+            finalColor = vec4(mix(m, 0.5 * (a + b), k), 1.0);
         }
         """;
 

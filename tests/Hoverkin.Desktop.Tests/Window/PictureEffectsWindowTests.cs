@@ -12,7 +12,7 @@ public sealed class PictureEffectsWindowTests
     private ImageResult Shot(params string[] extra)
     {
         Assert.True(screen.Display != null, screen.Problem);
-        var args = new List<string> { "--scene", "DesktopShadow", "--frames", "6", "--screenshot", "shadow.png" };
+        var args = new List<string> { "--scene", "DesktopShadow", "--frames", "6", "--screenshot", "shadow.png", "--all-effects" };
         args.AddRange(extra);
         using var run = GameRun.Start(screen.Display, null, args.ToArray());
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}\n{run.StandardError}{run.Log}");
