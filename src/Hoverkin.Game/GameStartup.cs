@@ -45,6 +45,8 @@ public static class GameStartup
         registry.Register<RaceGate>();
         registry.Register<RaceTrackProgress>();
         registry.Register<RadioSetupHud>();
+        registry.Register<CrashRecovery>();
+        registry.Register<FlightStartCard>();
     }
 
     /// <summary>Applies the quality profile, loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>

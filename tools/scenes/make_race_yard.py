@@ -263,6 +263,9 @@ floodlight("South West", -24, -8, 40)
 floodlight("Start", 6, -8, -20)
 floodlight("East", 25, 14, 270)
 
+# Ground to the horizon, hills and a skyline in silhouette around the yard.
+objects.append({"name": "Night Surroundings", "prefab": "Environment/NightSurroundings", "position": [0, 0, 23]})
+
 # --- drone, pilot and presentation (as the flight lab) ------------------------------------------------------------
 add_drone = {"name": "Drone", "prefab": "Drones/StarterQuad", "position": vec(START)}
 objects.append(add_drone)
@@ -275,11 +278,14 @@ add("Telemetry", components=[
     {"type": "FlightTelemetryHud", "fields": {"drone": "Drone", "input": "Pilot Input", "recorder": "Telemetry", "replay": "Telemetry"}},
 ])
 add("Flight Scene", components=[
+    {"type": "FpvGogglesOverlay"},
     {"type": "WaypointAutopilot", "fields": {"drone": "Drone", "input": "Pilot Input"}},
     {"type": "RuntimePerformanceMetrics", "fields": {"showReadout": False}},
     {"type": "SimulatorMenuController", "fields": {"showAtStartup": True}},
     {"type": "RaceTrackProgress", "fields": {"totalGates": len(GATES)}},
     {"type": "RadioSetupHud", "fields": {"input": "Pilot Input"}},
+    {"type": "CrashRecovery", "fields": {"drone": "Drone", "input": "Pilot Input", "hud": "Telemetry"}},
+    {"type": "FlightStartCard", "fields": {"input": "Pilot Input"}},
 ])
 
 root = os.path.dirname(os.path.dirname(os.path.dirname(os.path.abspath(__file__))))

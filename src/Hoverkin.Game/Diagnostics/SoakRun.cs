@@ -19,19 +19,22 @@ public sealed record SoakReport(
     int FlightLogsExported,
     int Replays,
     int SceneSwitches,
+    int MenusOpened,
+    double SimulatedFlightMinutes,
     string? FirstException)
 {
     public override string ToString() =>
         $"soak: {SimulatedMinutes:0.0} simulated minutes in {RealSeconds:0.0} s real time ({Frames} frames); exceptions {Exceptions}; " +
         $"warnings {Warnings.Count}; managed memory {ManagedBytesAfterWarmUp / 1024.0:0} KiB after warm-up, {ManagedBytesAtEnd / 1024.0:0} KiB at the end, " +
         $"slope {MemorySlopeBytesPerMinute / 1024.0:0.0} KiB per simulated minute; gen-2 collections after warm-up {Gen2CollectionsAfterWarmUp}; " +
-        $"{BytesAllocatedPerFrame:0} bytes allocated per frame; {FlightLogsExported} flight logs exported, {Replays} replays, {SceneSwitches} scene switches";
+        $"{BytesAllocatedPerFrame:0} bytes allocated per frame; {FlightLogsExported} flight logs exported, {Replays} replays, {SceneSwitches} scene switches, command deck opened and closed {MenusOpened} times; " +
+        $"{SimulatedFlightMinutes:0.00} minutes of physics stepped (the rest paused by the deck)";
 }
 
 /// <summary>
 /// The flight lab flown headless for a long stretch by a scripted pilot and the waypoint autopilot in turns:
-/// arming, climbing, rolling, recording, exporting and replaying in a loop, with a scene switch every few
-/// minutes. Counts exceptions and warnings and samples managed memory after a warm-up.
+/// arming, climbing, rolling, recording, exporting and replaying in a loop, the command deck opened and closed,
+/// with a scene switch every few minutes. Counts exceptions and warnings and samples managed memory after a warm-up.
 /// </summary>
 public static class SoakRun
 {
@@ -47,7 +50,7 @@ public static class SoakRun
         var keys = backend.Keyboard;
         long total = (long)Math.Round(simulatedMinutes * 60.0 / Frame);
         long warmUp = Math.Min(total / 2, (long)Math.Round(warmUpMinutes * 60.0 / Frame));
-        int exceptions = 0, exported = 0, replays = 0, switches = 0;
+        int exceptions = 0, exported = 0, replays = 0, switches = 0, menus = 0;
         string? first = null;
         var samples = new List<(double Minute, long Bytes)>();
         long gen2AtWarmUp = 0, bytesAtWarmUp = 0, allocatedAtWarmUp = 0;
@@ -69,7 +72,7 @@ public static class SoakRun
 
             int cycle = (int)(f / CycleFrames);
             int t = (int)(f % CycleFrames);
-            Script(host, keys, cycle, t, ref exported, ref replays, ref switches);
+            Script(host, keys, cycle, t, ref exported, ref replays, ref switches, ref menus);
             try
             {
                 host.RunFrame(Frame);
@@ -106,14 +109,23 @@ public static class SoakRun
             exported,
             replays,
             switches,
+            menus,
+            host.Physics.StepCount * (double)host.Time.FixedDeltaTime / 60.0,
             first);
     }
 
     // One minute of flying, frame by frame.
-    private static void Script(EngineHost host, ScriptedKeyboard keys, int cycle, int t, ref int exported, ref int replays, ref int switches)
+    private static void Script(EngineHost host, ScriptedKeyboard keys, int cycle, int t, ref int exported, ref int replays, ref int switches, ref int menus)
     {
         switch (t)
         {
+            case 1:
+                if (Hoverkin.UI.SimulatorMenuController.IsVisible)
+                {
+                    keys.Tap(Key.Escape);             // the command deck opens with the lab; fly first
+                }
+
+                break;
             case 30:
                 keys.Tap(Key.Space);                  // arm
                 keys.Tap(cycle % 3 == 0 ? Key.Alpha1 : cycle % 3 == 1 ? Key.Alpha2 : Key.Alpha3);
@@ -151,8 +163,14 @@ public static class SoakRun
                 replays++;
                 break;
             case 2800:
-                keys.Tap(Key.Escape);
                 keys.TapBetweenFrames(Key.Space);     // disarm with a tap shorter than a frame
+                break;
+            case 2850:
+                keys.Tap(Key.M);                      // the command deck opens (the game pauses)
+                menus++;
+                break;
+            case 2950:
+                keys.Tap(Key.Escape);                 // and closes
                 break;
             case 3000:
                 if (cycle % 5 == 2)

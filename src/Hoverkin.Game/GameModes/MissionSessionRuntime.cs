@@ -7,6 +7,7 @@ using Hoverkin.Engine.Rendering;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
 using Hoverkin.Input;
+using Hoverkin.Racing;
 using Hoverkin.UI;
 
 namespace Hoverkin.GameModes;
@@ -274,18 +275,8 @@ public sealed class MissionSessionRuntime : Behaviour
         practiceStatus = m.displayName + "  ·  free practice";
     }
 
-    private bool HasRaceTrack()
-    {
-        foreach (var (_, _, className) in Host.Scenes.ListComponents())
-        {
-            if (className == "RaceTrackProgress")
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
+    // Asked every frame of a gate mission, so it walks the scene without listing it.
+    private bool HasRaceTrack() => Host.Scenes.FindFirst<RaceTrackProgress>(includeInactive: true) is not null;
 
     private bool RulesHold()
     {

@@ -199,32 +199,44 @@ public sealed class RadioSetupHud : Behaviour
     // The roll curve over the whole stick, the airframe's linear rate behind it, and the stick where it is now.
     private void DrawCurve(GuiSystem gui, Rect box)
     {
-        Fill(gui, box, new Color(0f, 0f, 0f, 0.5f));
-        Fill(gui, new Rect(box.X, box.Y + box.Height * 0.5f, box.Width, 1f), LinearColor);
-        Fill(gui, new Rect(box.X + box.Width * 0.5f, box.Y, 1f, box.Height), LinearColor);
         float airframe = input!.drone is { IsDestroyed: false } d ? d.Profile.maxRollRate : 720f;
-        var rates = input.Rates.roll;
+        DrawRateCurve(gui, box, input.Rates.roll, airframe, input.LastOutput.Roll, white!);
+    }
+
+    /// <summary>
+    /// A rate curve as a picture: rate against stick over −1..1, the airframe's linear rate behind it (both capped at the
+    /// airframe's top rate, as the drone flies them) and a marker at <paramref name="handedStick"/>, the stick the drone was handed.
+    /// </summary>
+    public static void DrawRateCurve(GuiSystem gui, Rect box, AxisRates rates, float airframeMaxRate, float handedStick, Texture2D white)
+    {
+        ArgumentNullException.ThrowIfNull(gui);
+        Fill(gui, white, box, new Color(0f, 0f, 0f, 0.5f));
+        Fill(gui, white, new Rect(box.X, box.Y + box.Height * 0.5f, box.Width, 1f), LinearColor);
+        Fill(gui, white, new Rect(box.X + box.Width * 0.5f, box.Y, 1f, box.Height), LinearColor);
+        float airframe = airframeMaxRate > 0f && float.IsFinite(airframeMaxRate) ? airframeMaxRate : 720f;
         float top = MathF.Max(airframe, rates.RateAt(1f) ?? airframe) * 1.05f;
         for (int i = 0; i <= CurvePoints; i++)
         {
             float stick = -1f + 2f * i / CurvePoints;
             float x = box.X + (stick + 1f) * 0.5f * (box.Width - 2f);
-            Fill(gui, new Rect(x, Row(box, stick * airframe / top), 2f, 2f), LinearColor);
+            Fill(gui, white, new Rect(x, Row(box, stick * airframe / top), 2f, 2f), LinearColor);
             float rate = MathF.Min(airframe, MathF.Abs(rates.RateAt(stick) ?? stick * airframe)) * MathF.Sign(stick);
-            Fill(gui, new Rect(x, Row(box, rate / top), 2f, 2f), CurveColor);
+            Fill(gui, white, new Rect(x, Row(box, rate / top), 2f, 2f), CurveColor);
         }
 
-        float now = input.LastOutput.Roll;
+        float now = float.IsFinite(handedStick) ? Math.Clamp(handedStick, -1f, 1f) : 0f;
         float markerX = box.X + (now + 1f) * 0.5f * (box.Width - 2f);
-        Fill(gui, new Rect(markerX - 3f, Row(box, now * airframe / top) - 3f, 7f, 7f), MarkerColor);
+        Fill(gui, white, new Rect(markerX - 3f, Row(box, now * airframe / top) - 3f, 7f, 7f), MarkerColor);
     }
 
     private static float Row(Rect box, float share) => box.Y + (1f - (share + 1f) * 0.5f) * (box.Height - 2f);
 
-    private void Fill(GuiSystem gui, Rect rect, Color color)
+    private void Fill(GuiSystem gui, Rect rect, Color color) => Fill(gui, white!, rect, color);
+
+    private static void Fill(GuiSystem gui, Texture2D texture, Rect rect, Color color)
     {
         gui.Color = color;
-        gui.DrawTexture(rect, white);
+        gui.DrawTexture(rect, texture);
         gui.Color = Color.White;
     }
 }

@@ -45,6 +45,7 @@ public class RcInput : Behaviour
     private bool externalSignalSeen;
     private bool requiresManualRearm;
     private bool isArmed;
+    private readonly KeyboardAssist keyboardAssist = new();
     private readonly DeviceLink device = new();
 
     public bool IsArmed => isArmed;
@@ -82,6 +83,9 @@ public class RcInput : Behaviour
 
     public bool RequiresManualRearm => requiresManualRearm;
 
+    /// <summary>Keyboard assist (T): held throttle and eased sticks for keyboard flight; off by default.</summary>
+    public KeyboardAssist KeyboardAssist => keyboardAssist;
+
     /// <summary>The input this component produced in its last frame (what the drone was, or would have been, handed).</summary>
     internal FlightInputSample LastOutput { get; private set; }
 
@@ -93,7 +97,8 @@ public class RcInput : Behaviour
             return;
         }
 
-        if (!requiresManualRearm && !failsafe.SignalLost)
+        // A drone lying on its back is not armed: holding the arm key flips it over instead (CrashRecovery).
+        if (!requiresManualRearm && !failsafe.SignalLost && !CrashRecovery.IsLyingUpsideDown(drone))
         {
             isArmed = true;
         }
@@ -252,6 +257,10 @@ public class RcInput : Behaviour
                 yaw = touch.Yaw;
                 throttle = touch.Throttle;
             }
+            else if (keyboard is not null && keyboardAssist.Enabled)
+            {
+                (roll, pitch, yaw, throttle) = keyboardAssist.Step(keyboard, Time.FrameDeltaTime, isArmed, HoverThrottle(), drone?.CurrentState.VerticalSpeed ?? 0f);
+            }
             else if (keyboard is not null)
             {
                 roll = Held(keyboard, Key.Right) - Held(keyboard, Key.Left);
@@ -267,6 +276,11 @@ public class RcInput : Behaviour
             {
                 // The watchdog has not run yet this frame, so this is last frame's verdict.
                 SetArmed(!isArmed);
+            }
+
+            if (keyboard.WasPressed(Key.T))
+            {
+                keyboardAssist.Toggle(isArmed, HoverThrottle());
             }
 
             if (keyboard.WasPressed(Key.Alpha1))
@@ -363,6 +377,18 @@ public class RcInput : Behaviour
         {
             drone.SetInput(roll, pitch, yaw, throttle, isArmed, flightMode);
         }
+    }
+
+    /// <summary>The throttle that carries the airframe's weight out of ground effect on a full battery.</summary>
+    private float HoverThrottle()
+    {
+        if (drone is not { IsDestroyed: false } || !(drone.Profile.maxThrustNewton > 0f))
+        {
+            return 0.5f;
+        }
+
+        float hover = drone.Profile.massKg * 9.81f / drone.Profile.maxThrustNewton;
+        return float.IsFinite(hover) ? Math.Clamp(hover, 0f, 1f) : 0.5f;
     }
 
     private TouchFlightInput? FindTouchInput() => GetComponent<TouchFlightInput>() ?? FindFirst<TouchFlightInput>();

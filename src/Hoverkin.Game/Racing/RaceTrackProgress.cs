@@ -168,7 +168,7 @@ public sealed class RaceTrackProgress : Behaviour
         var culture = CultureInfo.CurrentCulture;
         bool ok = finished
             ? saveFailed
-                ? buffer.TryWrite(culture, $"FINISH  /  {finishSeconds:0.00}s  /  NOT SAVED", out written)
+                ? buffer.TryWrite(culture, $"FINISH   /   {finishSeconds:0.00}s   /   NOT SAVED", out written)
                 : buffer.TryWrite(culture, $"FINISH   /   {finishSeconds:0.00}s", out written)
             : buffer.TryWrite(culture, $"RACE GATES   {nextGate:00}/{totalGates:00}   /   {ElapsedSeconds:0.0}s", out written);
         if (ok && !buffer[..written].SequenceEqual(boxText))

@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Numerics;
 using Hoverkin.Engine.Devices;
+using Hoverkin.Engine.Gui;
+using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Physics;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Engine.Storage;
 using Hoverkin.Flight;
+using Hoverkin.UI;
 
 namespace Hoverkin.Telemetry;
 
@@ -18,6 +21,17 @@ public sealed class FlightRecorderBehaviour : Behaviour
 {
     public const string FolderName = "FlightLogs";
 
+    /// <summary>What F6 says on screen; {0} the file name, {1} the rows written.</summary>
+    public const string ExportedFormat = "Flight log saved: {0}  ·  {1:N0} rows";
+    public const string NothingRecordedText = "Nothing recorded, so nothing was written  ·  F5 records";
+    public const string ExportFailedFormat = "Not saved  ·  {0}";
+
+    /// <summary>Seconds of real time the export message stays on screen.</summary>
+    public const float ExportMessageSeconds = 4f;
+
+    private static readonly System.Text.CompositeFormat Exported = System.Text.CompositeFormat.Parse(ExportedFormat);
+    private static readonly System.Text.CompositeFormat ExportFailedMessage = System.Text.CompositeFormat.Parse(ExportFailedFormat);
+
     public DroneBody? drone;
     public bool recordOnStart;
     public string filePrefix = "flight";
@@ -29,6 +43,13 @@ public sealed class FlightRecorderBehaviour : Behaviour
     private Quaternion startRotation = new(0f, 0f, 0f, 0f);
     private Vector3 startVelocity;
     private Vector3 startAngularVelocity;
+    private string exportMessage = string.Empty;
+    private string lastExportError = string.Empty;
+    private bool exportMessageWarns;
+    private double exportMessageUntil = double.NegativeInfinity;
+    private GuiStyle? messageStyle;
+    private GuiStyle? messageWarningStyle;
+    private Texture2D? messageTexture;
 
     public bool IsRecording => recording;
 
@@ -50,6 +71,9 @@ public sealed class FlightRecorderBehaviour : Behaviour
 
     /// <summary>The drone's world angular velocity (rad/s) when the start pose was captured.</summary>
     public Vector3 StartAngularVelocity => startAngularVelocity;
+
+    /// <summary>The message of the last F6 while it is on screen; empty otherwise.</summary>
+    public string ExportMessage => Time.UnscaledTime < exportMessageUntil ? exportMessage : string.Empty;
 
     /// <summary>Where the UTC time of the file name comes from (fixed in tests).</summary>
     internal Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
@@ -137,6 +161,7 @@ public sealed class FlightRecorderBehaviour : Behaviour
     private void ExportFailed(string message)
     {
         exportFailedAt = Time.UnscaledTime;
+        lastExportError = message;
         Log.Warning("[Hoverkin] " + message);
     }
 
@@ -195,11 +220,74 @@ public sealed class FlightRecorderBehaviour : Behaviour
 
         if (keyboard.WasPressed(Key.F6))
         {
-            // One time stamp, so the two files share their stem.
-            DateTime now = UtcNow();
-            ExportCsv(now);
-            ExportBlackbox(now);
+            ExportFromKey();
         }
+    }
+
+    protected override void OnGUI()
+    {
+        string text = ExportMessage;
+        if (text.Length == 0 || SimulatorMenuController.IsVisible)
+        {
+            return;
+        }
+
+        var gui = Host.Gui;
+        if (messageStyle is null || messageWarningStyle is null)
+        {
+            messageStyle = new GuiStyle(gui.Skin.label) { fontSize = 15, alignment = TextAnchor.MiddleCenter };
+            messageStyle.normal.textColor = new Color(0.65f, 0.95f, 1f, 1f);
+            messageWarningStyle = new GuiStyle(messageStyle);
+            messageWarningStyle.normal.textColor = new Color(1f, 0.55f, 0.35f, 1f);
+            messageTexture = Texture2D.Solid(new Color(0.005f, 0.02f, 0.03f, 0.82f), "FlightRecorderBehaviour.message");
+        }
+
+        var rect = MessageRect(gui.ScreenWidth);
+        gui.DrawTexture(rect, messageTexture);
+        gui.Label(rect, text, exportMessageWarns ? messageWarningStyle : messageStyle);
+    }
+
+    /// <summary>Top centre, under the race box and right of the telemetry panel.</summary>
+    internal static Rect MessageRect(float screenWidth) => new(MathF.Round(screenWidth * 0.5f - 230f), 80f, 460f, 30f);
+
+    /// <summary>
+    /// The pilot's export: both files, and a few seconds of text saying what was written. With nothing recorded
+    /// there is nothing to keep, so no empty file is left behind.
+    /// </summary>
+    private void ExportFromKey()
+    {
+        if (recorder is null)
+        {
+            return;
+        }
+
+        int rows = recorder.Records.Count;
+        if (rows == 0)
+        {
+            Log.Info("[Hoverkin] Flight log not written: nothing recorded");
+            ShowExportMessage(NothingRecordedText, warns: true);
+            return;
+        }
+
+        // One time stamp, so the two files share their stem.
+        DateTime now = UtcNow();
+        string path = ExportCsv(now);
+        if (path.Length == 0)
+        {
+            // The export has logged why; a refused write is never shown as a save.
+            ShowExportMessage(string.Format(CultureInfo.CurrentCulture, ExportFailedMessage, lastExportError), warns: true);
+            return;
+        }
+
+        ExportBlackbox(now);
+        ShowExportMessage(string.Format(CultureInfo.CurrentCulture, Exported, Path.GetFileName(path), rows), warns: false);
+    }
+
+    private void ShowExportMessage(string text, bool warns)
+    {
+        exportMessage = text;
+        exportMessageWarns = warns;
+        exportMessageUntil = Time.UnscaledTime + ExportMessageSeconds;
     }
 
     private void CaptureStartPose()

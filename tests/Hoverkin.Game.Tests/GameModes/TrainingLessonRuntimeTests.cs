@@ -182,6 +182,41 @@ public sealed class RuntimeStatusLineTests
         Assert.True(missionOn - missionOff <= 0, $"mission runtime: {missionOn - missionOff} B over 120 frames");
     }
 
+    [Fact]
+    public void GateMissionLooksForTheRaceTrackWithoutAllocatingEachFrame()
+    {
+        using var rig = new FlightLabRuntimeRig();
+        SimulatorSession.Select(GameModeKind.TimeTrial, null, "race-yard-time-trial");
+        rig.Idle(0.2f);
+        Assert.Equal("PASS GATES  ·  fly through 8 sequential gates", rig.Missions.Status);
+
+        // Paused, the runtime still evaluates every frame but its line (with the clock) stays the same.
+        rig.Host.Time.TimeScale = 0f;
+
+        long Frames(bool enabled)
+        {
+            rig.Missions.Enabled = enabled;
+            rig.Idle(0.5f);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 120; i++)
+            {
+                rig.Step(0f, 0f, 0f, false, FlightMode.Angle);
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        long off = Frames(enabled: false);
+        long on = Frames(enabled: true);
+        Assert.Equal("PASS GATES  ·  fly through 8 sequential gates", rig.Missions.Status);
+        Assert.True(on - off <= 0, $"gate mission: {on - off} B over 120 frames");
+
+        rig.Host.CreateObject("Race").AddComponent<Hoverkin.Racing.RaceTrackProgress>();
+        rig.Host.Time.TimeScale = 1f;
+        rig.Idle(0.1f);
+        Assert.Equal("RACE TRACK CONTROLLER ACTIVE", rig.Missions.Status);
+    }
+
     private static long Allocated(FlightLabRuntimeRig rig, bool enabled, bool selectMission)
     {
         rig.Missions.Enabled = enabled || !selectMission;

@@ -123,7 +123,7 @@ public sealed class RaceTrackProgressTests
             Assert.True(rig.Progress.Finished);
             Assert.False(rig.Progress.RewardAccepted);
             Assert.Equal(1, rig.Host.Log.Count("[Hoverkin] Race result could not be saved"));
-            Assert.Equal($"FINISH  /  {rig.Progress.RaceSeconds:0.00}s  /  NOT SAVED", rig.RaceBox().Text);
+            Assert.Equal($"FINISH   /   {rig.Progress.RaceSeconds:0.00}s   /   NOT SAVED", rig.RaceBox().Text);
             int experience = LocalPilotProfile.Current.experience;
 
             rig.Through(rig.Drone, 1);

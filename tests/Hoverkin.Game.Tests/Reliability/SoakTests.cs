@@ -26,6 +26,9 @@ public sealed class SoakTests
             Assert.Equal(3, report.FlightLogsExported);
             Assert.True(Directory.GetFiles(Path.Combine(data, "FlightLogs"), "*.csv").Length >= 1);
             Assert.Equal(1, report.SceneSwitches);
+            Assert.Equal(3, report.MenusOpened);
+            // The deck pauses the game only while it is open: the drone flew nearly all of it.
+            Assert.InRange(report.SimulatedFlightMinutes, 0.8 * report.SimulatedMinutes, report.SimulatedMinutes + 0.01);
         }
         finally
         {
