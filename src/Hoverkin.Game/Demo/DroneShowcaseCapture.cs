@@ -4,6 +4,7 @@ using Hoverkin.Engine.Hosting;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Engine.Timing;
 using Hoverkin.Presentation;
+using Hoverkin.UI;
 
 namespace Hoverkin.Demo;
 
@@ -62,6 +63,9 @@ public sealed class DroneShowcaseCapture : Behaviour
             rig.SetChaseView(true);
             rig.PlaceChaseCamera(showcaseOffset);
         }
+
+        // The start card sits across the lower middle, where the drone is.
+        FindFirst<FlightStartCard>()?.Close();
 
         StartRoutine(CaptureAfterSceneWarmup());
     }
