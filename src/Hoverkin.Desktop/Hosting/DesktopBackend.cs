@@ -7,6 +7,7 @@ using Hoverkin.Desktop.Gui;
 using Hoverkin.Desktop.Rendering;
 using Hoverkin.Engine.Hosting;
 using Raylib_cs;
+using PictureEffects = Hoverkin.Engine.Rendering.PictureEffects;
 
 namespace Hoverkin.Desktop.Hosting;
 
@@ -66,11 +67,11 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         {
             switch (effect)
             {
-                case "shadows": host.Quality.Shadows = false; break;
-                case "contact": host.Quality.ContactShadows = false; break;
-                case "smoothing": host.Quality.PostAntialiasing = false; break;
-                case "textures": host.Quality.SurfaceTextures = false; break;
-                case "sky": host.Quality.NightSky = false; break;
+                case "shadows": host.Quality.Withhold(PictureEffects.MoonShadows); break;
+                case "contact": host.Quality.Withhold(PictureEffects.ContactShadows); break;
+                case "smoothing": host.Quality.Withhold(PictureEffects.EdgeSmoothing); break;
+                case "textures": host.Quality.Withhold(PictureEffects.SurfaceTextures); break;
+                case "sky": host.Quality.Withhold(PictureEffects.NightSky); break;
             }
         }
 
@@ -100,8 +101,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         if (softwareRasteriser && !options.AllEffects)
         {
             // Each costs more than a third of the frame on the processor: off there unless asked for.
-            host.Quality.Shadows = false;
-            host.Quality.SurfaceTextures = false;
+            host.Quality.Withhold(PictureEffects.MoonShadows | PictureEffects.SurfaceTextures);
             host.Log.Info("[Hoverkin] Software rasteriser: moon shadows and surface textures off (--all-effects keeps them)");
         }
 
