@@ -21,6 +21,8 @@ internal static class KnownSwitches
         new("--keys", TakesValue: true),
         new("--msaa", TakesValue: true),
         new("--window", TakesValue: true),
+        new("--effects-off", TakesValue: true),
+        new("--all-effects"),
         new("--unlit"),
         new("--uncapped"),
         new("--frame-stats"),
