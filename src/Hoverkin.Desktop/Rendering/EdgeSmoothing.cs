@@ -10,9 +10,9 @@ namespace Hoverkin.Desktop.Rendering;
 /// </summary>
 internal sealed unsafe class EdgeSmoothing : IDisposable
 {
-    // Three taps: the pixel and two bilinear taps on opposite diagonals, each the mean of a 2×2 block. Where the
-    // blocks differ, an edge runs between them and the pixel is pulled towards their mean, in proportion to the
-    // contrast; flat areas keep the pixel. Rougher than a full edge search, a third of its taps.
+    // The pixel and its four neighbours, read without filtering (a filtered read costs several times as much on a
+    // software rasteriser). Where the neighbours differ across the pixel, an edge runs through it and the pixel is
+    // pulled towards their mean, in proportion to the contrast; flat areas keep the pixel.
     private const string FragmentSource = """
         #version 330
         in vec2 fragTexCoord;
@@ -21,13 +21,18 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
         out vec4 finalColor;
         void main()
         {
-            vec3 m = texture(texture0, fragTexCoord).rgb;
-            vec3 a = texture(texture0, fragTexCoord + vec2(-0.5, -0.5) * texel).rgb;
-            vec3 b = texture(texture0, fragTexCoord + vec2(0.5, 0.5) * texel).rgb;
+            ivec2 last = textureSize(texture0, 0) - 1;
+            ivec2 p = min(ivec2(fragTexCoord / texel), last);
+            vec3 m = texelFetch(texture0, p, 0).rgb;
+            vec3 l = texelFetch(texture0, ivec2(max(p.x - 1, 0), p.y), 0).rgb;
+            vec3 r = texelFetch(texture0, ivec2(min(p.x + 1, last.x), p.y), 0).rgb;
+            vec3 d = texelFetch(texture0, ivec2(p.x, max(p.y - 1, 0)), 0).rgb;
+            vec3 u = texelFetch(texture0, ivec2(p.x, min(p.y + 1, last.y)), 0).rgb;
             vec3 w = vec3(0.299, 0.587, 0.114);
-            float contrast = abs(dot(a - b, w)) + abs(dot(m - 0.5 * (a + b), w));
-            float k = clamp((contrast - 0.03) * 4.0, 0.0, 0.6);
-            finalColor = vec4(mix(m, 0.5 * (a + b), k), 1.0);
+            vec3 n = 0.25 * (l + r + d + u);
+            float contrast = abs(dot(l - r, w)) + abs(dot(u - d, w));
+            float k = clamp((contrast - 0.04) * 4.0, 0.0, 0.6);
+            finalColor = vec4(mix(m, n, k), 1.0);
         }
         """;
 
