@@ -100,7 +100,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         multisampling = ReportMultisampling(host, multisample, software);
         if (softwareRasteriser && !options.AllEffects)
         {
-            // Each costs more than a third of the frame on the processor: off there unless asked for.
+            // Together they add more than half to the processor time of a frame there: off unless asked for.
             host.Quality.Withhold(PictureEffects.MoonShadows | PictureEffects.SurfaceTextures);
             host.Log.Info("[Hoverkin] Software rasteriser: moon shadows and surface textures off (--all-effects keeps them)");
         }
