@@ -22,6 +22,8 @@ internal static class KnownSwitches
         new("--msaa", TakesValue: true),
         new("--window", TakesValue: true),
         new("--record-audio", TakesValue: true),
+        new("--effects-off", TakesValue: true),
+        new("--all-effects"),
         new("--unlit"),
         new("--uncapped"),
         new("--frame-stats"),

@@ -37,6 +37,7 @@ public static class GameStartup
         registry.Register<FlightRecorderBehaviour>();
         registry.Register<ReplayGhostBehaviour>();
         registry.Register<FlightTelemetryHud>();
+        registry.Register<FpvGogglesOverlay>();
         registry.Register<RuntimePerformanceMetrics>();
         registry.Register<SimulatorMenuController>();
         registry.Register<DemoFlightSceneController>();

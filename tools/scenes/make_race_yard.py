@@ -263,6 +263,9 @@ floodlight("South West", -24, -8, 40)
 floodlight("Start", 6, -8, -20)
 floodlight("East", 25, 14, 270)
 
+# Ground to the horizon, hills and a skyline in silhouette around the yard.
+objects.append({"name": "Night Surroundings", "prefab": "Environment/NightSurroundings", "position": [0, 0, 23]})
+
 # --- drone, pilot and presentation (as the flight lab) ------------------------------------------------------------
 add_drone = {"name": "Drone", "prefab": "Drones/StarterQuad", "position": vec(START)}
 objects.append(add_drone)
@@ -278,6 +281,7 @@ add("Flight Scene", components=[
     {"type": "ReplayGhostBehaviour", "fields": {"recorder": "Flight Scene", "sourceDrone": "Drone"}},
     {"type": "CalibrationFailsafeHud", "fields": {"input": "Pilot Input"}},
     {"type": "SensorRuntimeBridge", "fields": {"drone": "Drone"}},
+    {"type": "FpvGogglesOverlay"},
     {"type": "RuntimePerformanceMetrics", "fields": {"showReadout": False}},
     {"type": "TouchFlightInput"},
     {"type": "DroneCameraRig", "fields": {"drone": "Drone", "chaseOffset": [1.4, 1.0, -2.4]}},

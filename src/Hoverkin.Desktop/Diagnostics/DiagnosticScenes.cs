@@ -16,6 +16,7 @@ internal static class DiagnosticScenes
     public const string Check = "DesktopCheck";
     public const string Bench = "DesktopBench";
     public const string Split = "DesktopSplit";
+    public const string Shadow = "DesktopShadow";
 
     /// <summary>Background of the right-hand camera of the split scene.</summary>
     public static readonly Color SplitBackground = new(0.1f, 0.6f, 0.2f);
@@ -28,6 +29,30 @@ internal static class DiagnosticScenes
         host.Scenes.RegisterBuilder(Check, BuildCheck);
         host.Scenes.RegisterBuilder(Bench, BuildBench);
         host.Scenes.RegisterBuilder(Split, BuildSplit);
+        host.Scenes.RegisterBuilder(Shadow, BuildShadow);
+    }
+
+    /// <summary>
+    /// Seen from straight above (world +x to the right of the picture, +z up it): a pale block turned 30° on a dark
+    /// ground, lit by a moon low in the west, so its shadow must fall to the east (right), and its edges are slanted.
+    /// </summary>
+    private static void BuildShadow(EngineHost host)
+    {
+        var env = host.CreateObject("Environment").AddComponent<SceneEnvironment>();
+        env.ambientColor = new Color(0.12f, 0.12f, 0.14f);
+        env.fog = false;
+        var moon = host.CreateObject("Moon");
+        moon.Transform.EulerAngles = new Vector3(40f, 90f, 0f);
+        var light = moon.AddComponent<Light>();
+        light.kind = LightKind.Directional;
+        light.color = Color.White;
+        light.intensity = 0.9f;
+        AddPrimitive(host, "Ground", PrimitiveShape.Plane, Vector3.Zero, Vector3.Zero, new Vector3(4f, 1f, 4f), new Color(0.5f, 0.5f, 0.5f));
+        AddPrimitive(host, "Block", PrimitiveShape.Cube, new Vector3(0f, 1f, 0f), new Vector3(0f, 30f, 0f), new Vector3(1.6f, 2f, 1.6f), new Color(0.95f, 0.95f, 0.95f));
+        var eye = host.CreateObject("Top Camera");
+        eye.Transform.Position = new Vector3(0f, 14f, 0f);
+        eye.Transform.EulerAngles = new Vector3(90f, 0f, 0f);
+        eye.AddComponent<Camera>().fieldOfView = 50f;
     }
 
     /// <summary>Two cameras side by side (sky, solid colour) and a depth-only inset camera drawn last.</summary>

@@ -7,6 +7,7 @@ using Hoverkin.Desktop.Gui;
 using Hoverkin.Desktop.Rendering;
 using Hoverkin.Engine.Hosting;
 using Raylib_cs;
+using PictureEffects = Hoverkin.Engine.Rendering.PictureEffects;
 
 namespace Hoverkin.Desktop.Hosting;
 
@@ -26,6 +27,9 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
     private SceneRenderer? world;
     private RaylibAudioStream? audioStream;
     private RenderTexture2D scaledTarget;
+    private EdgeSmoothing? edges;
+    private bool multisampling;
+    private bool softwareRasteriser;
     private bool drawing;
     private bool firstFramePresented;
     private bool windowOpen;
@@ -60,6 +64,18 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
             host.Quality.PinResolutionScale(scale);
         }
 
+        foreach (var effect in options.EffectsOff)
+        {
+            switch (effect)
+            {
+                case "shadows": host.Quality.Withhold(PictureEffects.MoonShadows); break;
+                case "contact": host.Quality.Withhold(PictureEffects.ContactShadows); break;
+                case "smoothing": host.Quality.Withhold(PictureEffects.EdgeSmoothing); break;
+                case "textures": host.Quality.Withhold(PictureEffects.SurfaceTextures); break;
+                case "sky": host.Quality.Withhold(PictureEffects.NightSky); break;
+            }
+        }
+
         var flags = ConfigFlags.ResizableWindow;
         bool? software = options.Msaa == MultisampleChoice.Auto ? RendererProbe.SoftwareBeforeWindow(x11) : null;
         bool multisample = host.Quality.Multisampling && options.Msaa != MultisampleChoice.Off && software != true;
@@ -82,7 +98,14 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         x11 = null;
         // Escape belongs to the game (menus, calibration), not to raylib's quit shortcut.
         Raylib.SetExitKey(KeyboardKey.Null);
-        ReportMultisampling(host, multisample, software);
+        multisampling = ReportMultisampling(host, multisample, software);
+        if (softwareRasteriser && !options.AllEffects)
+        {
+            // Together they add more than half to the processor time of a frame there: off unless asked for.
+            host.Quality.Withhold(PictureEffects.MoonShadows | PictureEffects.SurfaceTextures);
+            host.Log.Info("[Hoverkin] Software rasteriser: moon shadows and surface textures off (--all-effects keeps them)");
+        }
+
         AudioDevice.Open();
         if (AudioDevice.IsReady)
         {
@@ -99,7 +122,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
 
         fonts = FontCache.FromContent(host.Resources.ContentRootPath);
         gui = new RaylibGuiRenderer(fonts);
-        world = new SceneRenderer { LightingEnabled = !options.Unlit };
+        world = new SceneRenderer { LightingEnabled = !options.Unlit, SoftwareRasteriser = softwareRasteriser };
         if (!world.ShaderValid)
         {
             host.Log.Warning("The lit shader did not compile; the world is drawn with flat colours.");
@@ -128,16 +151,34 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
             return;
         }
 
+        // Shadows first: their pass binds its own target and comes back to the screen.
+        world.Prepare(host);
         int w = Raylib.GetRenderWidth(), h = Raylib.GetRenderHeight();
         float sx = host.Quality.ResolutionWidthScale, sy = host.Quality.ResolutionHeightScale;
-        if (MathF.Abs(sx - 1f) < 1e-3f && MathF.Abs(sy - 1f) < 1e-3f)
+        bool unscaled = MathF.Abs(sx - 1f) < 1e-3f && MathF.Abs(sy - 1f) < 1e-3f;
+        int tw = unscaled ? w : Math.Max(16, (int)MathF.Round(w * sx)), th = unscaled ? h : Math.Max(16, (int)MathF.Round(h * sy));
+        if (host.Quality.PostAntialiasing && !multisampling)
+        {
+            edges ??= new EdgeSmoothing();
+            if (edges.Valid)
+            {
+                UnloadScaledTarget();
+                edges.Begin(tw, th);
+                ViewportPass.TextureTargetHeight = th;
+                world.Render(host, tw, th);
+                ViewportPass.TextureTargetHeight = 0;
+                edges.End(new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+                return;
+            }
+        }
+
+        if (unscaled)
         {
             UnloadScaledTarget();
             world.Render(host, w, h);
             return;
         }
 
-        int tw = Math.Max(16, (int)MathF.Round(w * sx)), th = Math.Max(16, (int)MathF.Round(h * sy));
         if (scaledTarget.Id == 0 || scaledTarget.Texture.Width != tw || scaledTarget.Texture.Height != th)
         {
             UnloadScaledTarget();
@@ -146,7 +187,9 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         }
 
         Raylib.BeginTextureMode(scaledTarget);
+        ViewportPass.TextureTargetHeight = th;
         world.Render(host, tw, th);
+        ViewportPass.TextureTargetHeight = 0;
         Raylib.EndTextureMode();
         Raylib.ClearBackground(Color.Black);
         // Render textures are stored bottom-up.
@@ -216,6 +259,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
 
         // GPU objects go before the context does.
         UnloadScaledTarget();
+        edges?.Dispose();
         world?.Dispose();
         gui?.Dispose();
         fonts?.Dispose();
@@ -230,7 +274,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
     /// Says which renderer draws and whether it multisamples. A software rasteriser found only now loses its
     /// multisampled rasterisation, which takes back most of the cost.
     /// </summary>
-    private void ReportMultisampling(EngineHost host, bool multisample, bool? softwareGuess)
+    private bool ReportMultisampling(EngineHost host, bool multisample, bool? softwareGuess)
     {
         string renderer = RendererProbe.Renderer() ?? "unknown renderer";
         bool software = RendererProbe.IsSoftwareRenderer(renderer);
@@ -252,7 +296,11 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
             state = multisample ? "4x" : "off";
         }
 
-        host.Log.Info($"[Hoverkin] Renderer: {renderer}; multisampling {state}");
+        bool on = state == "4x";
+        softwareRasteriser = software || softwareGuess == true;
+        string smoothing = !on && host.Quality.PostAntialiasing ? "; edge smoothing pass on" : "";
+        host.Log.Info($"[Hoverkin] Renderer: {renderer}; multisampling {state}{smoothing}");
+        return on;
     }
 
     private static void UpdateScreen(EngineHost host)

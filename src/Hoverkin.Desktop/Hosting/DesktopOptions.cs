@@ -62,6 +62,14 @@ internal sealed class DesktopOptions
     /// <summary>World render scale override (0.25..2); null leaves it to the quality settings.</summary>
     public float? ResolutionScale { get; private set; }
 
+    /// <summary>Picture effects switched off for a run ("shadows,contact,smoothing,textures,sky"), to measure what each costs.</summary>
+    public IReadOnlyList<string> EffectsOff { get; private set; } = [];
+
+    public static readonly string[] EffectNames = { "shadows", "contact", "smoothing", "textures", "sky" };
+
+    /// <summary>Keep moon shadows and surface textures on a software rasteriser too, where they are off by default.</summary>
+    public bool AllEffects { get; private set; }
+
     public static DesktopOptions Parse(IReadOnlyList<string> args, Action<string> warn)
     {
         var o = new DesktopOptions();
@@ -172,6 +180,36 @@ internal sealed class DesktopOptions
                     }
 
                     break;
+                case "--effects-off":
+                    if (!string.IsNullOrWhiteSpace(next) && !next.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        var list = new List<string>();
+                        foreach (var part in next.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+                        {
+                            string name = part.ToLowerInvariant();
+                            if (name == "all")
+                            {
+                                list.AddRange(EffectNames);
+                            }
+                            else if (Array.IndexOf(EffectNames, name) >= 0)
+                            {
+                                list.Add(name);
+                            }
+                            else
+                            {
+                                warn($"--effects-off: unknown effect '{part}' (known: {string.Join(", ", EffectNames)}, all).");
+                            }
+                        }
+
+                        o.EffectsOff = list;
+                        i++;
+                    }
+                    else
+                    {
+                        warn("--effects-off needs a list such as shadows,smoothing.");
+                    }
+
+                    break;
                 case "--window":
                     if (TryParseSize(next, out var size))
                     {
@@ -207,6 +245,9 @@ internal sealed class DesktopOptions
                         warn("--record-audio needs a file path for the WAV.");
                     }
 
+                    break;
+                case "--all-effects":
+                    o.AllEffects = true;
                     break;
                 case "--unlit":
                     o.Unlit = true;

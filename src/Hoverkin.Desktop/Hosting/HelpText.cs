@@ -31,6 +31,8 @@ internal static class HelpText
           --unlit                  flat colours instead of lighting
           --msaa auto|on|off       4x multisampling; auto (the default) leaves it off on a software rasteriser,
                                    where it about doubles the frame time
+          --effects-off LIST       switch picture effects off: shadows,contact,smoothing,textures,sky or all
+          --all-effects            keep moon shadows and surface textures on a software rasteriser too
           --uncapped               no vsync and no frame cap
           --frame-stats            log median and 99th-percentile frame times at exit
           --record-audio PATH      write everything the game's sound played to PATH as a WAV at exit (also

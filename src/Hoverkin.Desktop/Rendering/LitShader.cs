@@ -25,6 +25,7 @@ internal sealed unsafe class LitShader : IDisposable
         in vec3 vertexNormal;
         in vec4 vertexColor;
         in vec4 vertexTangent;
+        in vec2 vertexTexCoord;
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
@@ -32,9 +33,11 @@ internal sealed unsafe class LitShader : IDisposable
         out vec3 fragNormal;
         out vec4 fragColor;
         flat out vec3 fragEmission;
+        out vec2 fragTexCoord;
         void main()
         {
             fragColor = vertexColor;
+            fragTexCoord = vertexTexCoord;
             fragEmission = vertexTangent.xyz;
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(vec3(matNormal * vec4(vertexNormal, 0.0)));
@@ -42,12 +45,21 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    // LIT, FOG_KIND (see FogKind) and POINT_LIGHTS are defined per program.
+    // LIT, FOG_KIND (see FogKind), POINT_LIGHTS, SHADOWS and TEXTURED are defined per program.
     private const string FragmentBody = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragColor;
         flat in vec3 fragEmission;
+        in vec2 fragTexCoord;
+        uniform sampler2D texture0;
+        #if SHADOWS == 2
+        uniform sampler2DShadow shadowMap;
+        #else
+        uniform sampler2D shadowMap;
+        #endif
+        uniform mat4 lightMatrix;
+        uniform vec4 shadowParams;
         uniform vec4 colDiffuse;
         uniform vec3 emissive;
         uniform vec3 sunDirection;
@@ -61,9 +73,38 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 pointColor[8];
         uniform float pointInvRange[8];
         out vec4 finalColor;
+        #if SHADOWS
+        // Moonlight reaching a point: four depth comparisons blended by the point's place between texels, so a
+        // shadow's edge ramps over a texel instead of stepping. Outside the map everything is lit. With a shadow
+        // sampler the texture unit does the four comparisons and the blend in one lookup.
+        float sunVisibility(vec3 n)
+        {
+            vec4 lc = lightMatrix * vec4(fragPosition + n * shadowParams.y, 1.0);
+            vec3 c = lc.xyz * 0.5 + 0.5;
+            if (c.x <= 0.0 || c.x >= 1.0 || c.y <= 0.0 || c.y >= 1.0 || c.z >= 1.0) return 1.0;
+        #if SHADOWS == 2
+            return texture(shadowMap, vec3(c.xy, c.z - shadowParams.z));
+        #else
+            vec2 t = c.xy * shadowParams.x - 0.5;
+            vec2 f = fract(t);
+            vec2 uv = (floor(t) + 0.5) * shadowParams.w;
+            float z = c.z - shadowParams.z;
+            float d = shadowParams.w;
+            float s00 = step(z, texture(shadowMap, uv).r);
+            float s10 = step(z, texture(shadowMap, uv + vec2(d, 0.0)).r);
+            float s01 = step(z, texture(shadowMap, uv + vec2(0.0, d)).r);
+            float s11 = step(z, texture(shadowMap, uv + vec2(d, d)).r);
+            return mix(mix(s00, s10, f.x), mix(s01, s11, f.x), f.y);
+        #endif
+        }
+        #endif
         void main()
         {
             vec4 albedo = colDiffuse * fragColor;
+        #if TEXTURED
+            // Textures hold detail around 0.87 (see SurfaceTextures.NeutralLevel): scaled back, the colour keeps its look.
+            albedo.rgb *= texture(texture0, fragTexCoord).rgb * 1.1494;
+        #endif
             vec3 color = albedo.rgb;
         #if LIT
             vec3 n = normalize(fragNormal);
@@ -71,6 +112,9 @@ internal sealed unsafe class LitShader : IDisposable
             vec3 v = normalize(viewPos - fragPosition);
             vec3 light = mix(ambientGround, ambientSky, n.y * 0.5 + 0.5);
             float ndl = max(dot(n, -sunDirection), 0.0);
+        #if SHADOWS
+            if (ndl > 0.0) ndl *= sunVisibility(n);
+        #endif
             light += sunColor * ndl;
             // pow(x, 48) by squaring: the same curve without a log and an exp per pixel.
             float x = max(dot(n, normalize(v - sunDirection)), 0.0);
@@ -86,24 +130,30 @@ internal sealed unsafe class LitShader : IDisposable
             }
             color = color * light + specular;
         #endif
-            color += emissive + fragEmission;
+            vec3 glow = emissive + fragEmission;
+            color += glow;
+            // Lamps shine through the haze: a far light keeps a part of its glow where its surface is fogged out.
         #if FOG_KIND == 1
-            color = mix(fogColor, color, clamp(length(viewPos - fragPosition) * fogParams.z + fogParams.w, 0.0, 1.0));
+            float fogKeep = clamp(length(viewPos - fragPosition) * fogParams.z + fogParams.w, 0.0, 1.0);
         #elif FOG_KIND == 2
-            color = mix(fogColor, color, exp(-fogParams.y * length(viewPos - fragPosition)));
+            float fogKeep = exp(-fogParams.y * length(viewPos - fragPosition));
         #elif FOG_KIND == 3
             float e = fogParams.y * length(viewPos - fragPosition);
-            color = mix(fogColor, color, exp(-e * e));
+            float fogKeep = exp(-e * e);
+        #endif
+        #if FOG_KIND != 0
+            color = mix(fogColor, color, fogKeep) + glow * (max(fogKeep, 0.45) - fogKeep);
         #endif
             finalColor = vec4(color, albedo.a);
         }
         """;
 
-    private readonly Program?[] programs = new Program?[2 * FogKinds * (MaxPointLights + 1)];
+    private readonly Program?[] programs = new Program?[2 * FogKinds * (MaxPointLights + 1) * 6];
     private readonly Vector3[] pointPositions = new Vector3[MaxPointLights];
     private readonly Vector3[] pointColors = new Vector3[MaxPointLights];
     private readonly float[] pointInvRanges = new float[MaxPointLights];
     private Material material;
+    private readonly Texture2D defaultTexture;
     private int pointCount;
     private bool lighting = true;
     private FogSettings fog = FogSettings.Off;
@@ -112,12 +162,18 @@ internal sealed unsafe class LitShader : IDisposable
     private Vector3 ambientSky;
     private Vector3 ambientGround;
     private Vector3 viewPosition;
+    private bool shadows;
+    private bool shadowSampler;
+    private Matrix4x4 lightMatrix = Matrix4x4.Identity;
+    private Vector4 shadowParams;
+    private Texture2D shadowTexture;
     private int stamp = 1;
 
     public LitShader()
     {
         material = Raylib.LoadMaterialDefault();
-        IsValid = ProgramFor(lit: true, FogKind.Linear, 0).Valid;
+        defaultTexture = material.Maps[(int)MaterialMapIndex.Albedo].Texture;
+        IsValid = ProgramFor(lit: true, FogKind.Linear, 0, 0, false).Valid;
     }
 
     /// <summary>False when the compiled program fell back to raylib's default shader.</summary>
@@ -152,6 +208,27 @@ internal sealed unsafe class LitShader : IDisposable
 
     public void SetViewPosition(Vector3 raylibPosition) => Change(ref viewPosition, raylibPosition);
 
+    /// <summary>Moonlight shadows from a depth map; <paramref name="lightViewProjection"/> takes raylib space to the map.</summary>
+    public void SetShadows(bool enabled, Matrix4x4 lightViewProjection, Texture2D depth, float normalOffset, float depthBias, bool hardwareCompare)
+    {
+        enabled &= depth.Id != 0 && depth.Width > 0;
+        if (hardwareCompare != shadowSampler)
+        {
+            shadowSampler = hardwareCompare;
+            stamp++;
+        }
+
+        var p = enabled ? new Vector4(depth.Width, normalOffset, depthBias, 1f / depth.Width) : Vector4.Zero;
+        if (enabled != shadows || (enabled && (lightViewProjection != lightMatrix || p != shadowParams || depth.Id != shadowTexture.Id)))
+        {
+            shadows = enabled;
+            lightMatrix = lightViewProjection;
+            shadowParams = p;
+            shadowTexture = depth;
+            stamp++;
+        }
+    }
+
     public void ClearPointLights() => pointCount = 0;
 
     /// <returns>False when the shader already holds its maximum.</returns>
@@ -176,9 +253,13 @@ internal sealed unsafe class LitShader : IDisposable
     /// Draws one mesh at a raylib-space model matrix. Meshes without per-vertex emission (no tangent buffer)
     /// glow by <paramref name="emissiveColor"/> alone.
     /// </summary>
-    public void Draw(Mesh mesh, Matrix4x4 model, Color color, Vector3 emissiveColor)
+    public void Draw(Mesh mesh, Matrix4x4 model, Color color, Vector3 emissiveColor) => Draw(mesh, model, color, emissiveColor, default);
+
+    /// <param name="texture">Surface texture, multiplied into the colour; none when its id is 0 or the mesh has no texture coordinates.</param>
+    public void Draw(Mesh mesh, Matrix4x4 model, Color color, Vector3 emissiveColor, Texture2D texture)
     {
-        var program = Prepare();
+        bool textured = texture.Id != 0 && mesh.TexCoords != null;
+        var program = Prepare(textured);
         if (program.Emissive != emissiveColor)
         {
             program.Emissive = emissiveColor;
@@ -194,6 +275,9 @@ internal sealed unsafe class LitShader : IDisposable
 
         material.Shader = program.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = textured ? texture : defaultTexture;
+        // raylib binds map n to texture unit n and the program's location for it; the shadow map rides in map 1.
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = program.Shadows ? shadowTexture : default;
         Raylib.DrawMesh(mesh, material, model);
     }
 
@@ -207,8 +291,10 @@ internal sealed unsafe class LitShader : IDisposable
             }
         }
 
-        // The programs are gone; the material must not free one a second time.
+        // The programs are gone; the material must not free one a second time, nor textures it does not own.
         material.Shader = new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
+        material.Maps[(int)MaterialMapIndex.Albedo].Texture = defaultTexture;
+        material.Maps[(int)MaterialMapIndex.Metalness].Texture = default;
         Raylib.UnloadMaterial(material);
     }
 
@@ -223,9 +309,10 @@ internal sealed unsafe class LitShader : IDisposable
     }
 
     /// <summary>The program for the current settings, with the settings it has not seen yet uploaded.</summary>
-    private Program Prepare()
+    private Program Prepare(bool textured)
     {
-        var program = ProgramFor(lighting, fog.Kind, lighting ? pointCount : 0);
+        int shadowKind = lighting && shadows ? (shadowSampler ? 2 : 1) : 0;
+        var program = ProgramFor(lighting, fog.Kind, lighting ? pointCount : 0, shadowKind, textured);
         if (program.Stamp == stamp)
         {
             return program;
@@ -242,6 +329,13 @@ internal sealed unsafe class LitShader : IDisposable
         float span = MathF.Max(fog.End - fog.Start, 1e-4f);
         var p = new Vector4((float)fog.Kind, fog.Density, -1f / span, fog.End / span);
         Raylib.SetShaderValue(program.Shader, program.FogParamsLoc, &p, ShaderUniformDataType.Vec4);
+        if (program.Shadows)
+        {
+            Raylib.SetShaderValueMatrix(program.Shader, program.LightMatrixLoc, lightMatrix);
+            var sp = shadowParams;
+            Raylib.SetShaderValue(program.Shader, program.ShadowParamsLoc, &sp, ShaderUniformDataType.Vec4);
+        }
+
         int count = program.PointLights;
         if (count > 0)
         {
@@ -258,18 +352,20 @@ internal sealed unsafe class LitShader : IDisposable
         return program;
     }
 
-    private Program ProgramFor(bool lit, FogKind fogKind, int pointLights)
+    /// <param name="shadowed">0 none, 1 compared in the shader, 2 with a shadow sampler.</param>
+    private Program ProgramFor(bool lit, FogKind fogKind, int pointLights, int shadowed, bool textured)
     {
         int kind = Math.Clamp((int)fogKind, 0, FogKinds - 1);
         int count = Math.Clamp(pointLights, 0, MaxPointLights);
-        int slot = (((lit ? 1 : 0) * FogKinds) + kind) * (MaxPointLights + 1) + count;
+        int slot = (((((lit ? 1 : 0) * FogKinds) + kind) * (MaxPointLights + 1) + count) * 3 + shadowed) * 2 + (textured ? 1 : 0);
         if (programs[slot] is { } existing)
         {
             return existing;
         }
 
-        string fragment = $"#version 330\n#define LIT {(lit ? 1 : 0)}\n#define FOG_KIND {kind}\n#define POINT_LIGHTS {count}\n{FragmentBody}";
-        var program = new Program(Raylib.LoadShaderFromMemory(VertexSource, fragment), count);
+        string fragment = $"#version 330\n#define LIT {(lit ? 1 : 0)}\n#define FOG_KIND {kind}\n#define POINT_LIGHTS {count}\n" +
+            $"#define SHADOWS {shadowed}\n#define TEXTURED {(textured ? 1 : 0)}\n{FragmentBody}";
+        var program = new Program(Raylib.LoadShaderFromMemory(VertexSource, fragment), count, shadowed > 0);
         programs[slot] = program;
         return program;
     }
@@ -289,13 +385,24 @@ internal sealed unsafe class LitShader : IDisposable
         public readonly int PointPositionLoc;
         public readonly int PointColorLoc;
         public readonly int PointInvRangeLoc;
+        public readonly bool Shadows;
+        public readonly int LightMatrixLoc;
+        public readonly int ShadowParamsLoc;
         public int Stamp;
         public Vector3 Emissive = new(float.NaN);
 
-        public Program(Shader shader, int pointLights)
+        public Program(Shader shader, int pointLights, bool shadows)
         {
             Shader = shader;
             PointLights = pointLights;
+            Shadows = shadows;
+            LightMatrixLoc = Raylib.GetShaderLocation(shader, "lightMatrix");
+            ShadowParamsLoc = Raylib.GetShaderLocation(shader, "shadowParams");
+            if (shader.Locs != null)
+            {
+                shader.Locs[(int)ShaderLocationIndex.MapMetalness] = Raylib.GetShaderLocation(shader, "shadowMap");
+            }
+
             EmissiveLoc = Raylib.GetShaderLocation(shader, "emissive");
             SunDirectionLoc = Raylib.GetShaderLocation(shader, "sunDirection");
             SunColorLoc = Raylib.GetShaderLocation(shader, "sunColor");

@@ -16,7 +16,18 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader lit = new();
     private readonly SkyGradient sky = new();
     private readonly PrimitiveMeshes meshes = new();
-    private readonly WorldBatch batch;
+    private readonly WorldBatch[] batches;
+    private readonly WorldBatch[] casterBatches;
+    private readonly int[] batchedBySlot;
+    private readonly SurfaceTextureSet textures = new();
+    private readonly ShadowMap shadowMap = new();
+    private readonly ContactShadowPass contactPass = new();
+    private readonly List<ContactShadow> contactShadows = new();
+    private bool prepared;
+    private bool shadowsDrawn;
+    private bool shadowMapFresh;
+    private Vector3 shadowSun;
+    private Vector3 sunTravel = -Vector3.UnitY;
     private readonly SceneEnvironment fallbackEnvironment = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Camera> orderedCameras = new();
@@ -30,7 +41,34 @@ internal sealed class SceneRenderer : IDisposable
     private int[] translucentOrder = new int[64];
     private float[] translucentDistance = new float[64];
 
-    public SceneRenderer() => batch = new WorldBatch(meshes);
+    public SceneRenderer()
+    {
+        // Two batches per texture: surfaces that cast moon shadows, and flat ones on the ground that only receive.
+        batches = new WorldBatch[textures.SlotCount * 2];
+        casterBatches = new WorldBatch[textures.SlotCount];
+        batchedBySlot = new int[batches.Length];
+        for (int i = 0; i < batches.Length; i++)
+        {
+            batches[i] = new WorldBatch(meshes);
+            if ((i & 1) == 1)
+            {
+                casterBatches[i / 2] = batches[i];
+            }
+        }
+    }
+
+    /// <summary>Whether the last frame's world was drawn with moonlight shadows.</summary>
+    public bool ShadowsDrawn => shadowsDrawn;
+
+    /// <summary>
+    /// Drawing on the processor: the shadow map is held to 1024 texels over at most 50 m and textures are read
+    /// without filtering inside a mip level, which keeps both effects affordable there.
+    /// </summary>
+    public bool SoftwareRasteriser
+    {
+        get => textures.Unfiltered;
+        set => textures.Unfiltered = value;
+    }
 
     /// <summary>False draws flat colours (the unlit baseline of the frame-time figures).</summary>
     public bool LightingEnabled { get; set; } = true;
@@ -40,8 +78,14 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Number of primitives drawn in the last frame, summed over cameras.</summary>
     public int DrawnLastFrame { get; private set; }
 
-    public void Render(EngineHost host, int targetWidth, int targetHeight)
+    /// <summary>
+    /// Gathers the frame and draws the shadow map; call before binding the picture the world is drawn into
+    /// (the shadow pass binds its own and returns to the screen). <see cref="Render"/> calls it when not done.
+    /// </summary>
+    public void Prepare(EngineHost host)
     {
+        prepared = true;
+        shadowsDrawn = false;
         DrawnLastFrame = 0;
         var scenes = host.Scenes;
         cameras.Clear();
@@ -59,14 +103,54 @@ internal sealed class SceneRenderer : IDisposable
         InsertionSort(orderedCameras);
         if (orderedCameras.Count == 0)
         {
-            Raylib.ClearBackground(Color.Black);
             return;
         }
 
         var environment = scenes.FindFirst<SceneEnvironment>() ?? fallbackEnvironment;
         GatherLights(host);
-        GatherItems(host, MainEye());
-        ConfigureFrame(environment);
+        var eye = MainEye();
+        GatherItems(host, eye);
+        ConfigureFrame(environment, host.Quality);
+        var q = host.Quality;
+        if (q.Shadows && LightingEnabled && HasSun())
+        {
+            int size = SoftwareRasteriser ? Math.Min(q.ShadowMapSize, 1024) : q.ShadowMapSize;
+            float extent = Math.Clamp(q.ShadowDistance, 10f, SoftwareRasteriser ? 50f : 400f);
+            // On the processor the map is redrawn every other frame: the scenery holds still and the moon does not
+            // move, so only a drone's shadow trails by one frame. The old map keeps its own matrix, so it stays true.
+            bool reuse = SoftwareRasteriser && shadowMap.Valid && shadowMapFresh && sunTravel == shadowSun;
+            if (!reuse)
+            {
+                shadowMap.Render(casterBatches, size, sunTravel, eye, extent, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                shadowSun = sunTravel;
+            }
+
+            shadowMapFresh = !reuse;
+            shadowsDrawn = shadowMap.Valid;
+        }
+
+        float texel = shadowMap.TexelMetres;
+        lit.SetShadows(shadowsDrawn, shadowMap.LightViewProjection, shadowMap.Depth, texel * 1.5f, 0.0008f, shadowMap.HardwareCompare);
+        contactShadows.Clear();
+        if (q.ContactShadows)
+        {
+            scenes.FindAll(contactShadows);
+        }
+    }
+
+    public void Render(EngineHost host, int targetWidth, int targetHeight)
+    {
+        if (!prepared)
+        {
+            Prepare(host);
+        }
+
+        prepared = false;
+        if (orderedCameras.Count == 0)
+        {
+            Raylib.ClearBackground(Color.Black);
+            return;
+        }
 
         foreach (var camera in orderedCameras)
         {
@@ -103,7 +187,14 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        batch.Dispose();
+        foreach (var b in batches)
+        {
+            b.Dispose();
+        }
+
+        textures.Dispose();
+        shadowMap.Dispose();
+        contactPass.Dispose();
         lit.Dispose();
         sky.Dispose();
         meshes.Dispose();
@@ -144,7 +235,24 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void ConfigureFrame(SceneEnvironment env)
+    // Ground, markings and pads only receive: leaving them out of the shadow pass spares it most of its pixels.
+    private static bool CastsShadow(PrimitiveRenderer r, Vector3 position, Vector3 scale) =>
+        r.castShadows && r.shape != PrimitiveShape.Plane && !(r.shape == PrimitiveShape.Cube && MathF.Abs(scale.Y) < 0.05f && position.Y < 0.1f);
+
+    private bool HasSun()
+    {
+        foreach (var l in lights)
+        {
+            if (l.kind == LightKind.Directional && l.intensity > 0f)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void ConfigureFrame(SceneEnvironment env, QualitySettings quality)
     {
         var sunDirection = -Vector3.UnitY;
         var sunColor = Vector3.Zero;
@@ -174,6 +282,12 @@ internal sealed class SceneRenderer : IDisposable
         sky.Ground = env.fog ? Vector3.Lerp(horizon, RaylibColors.Rgb(env.fogColor), 0.5f) * 0.8f : horizon * 0.6f;
         sky.SunDirection = sunDirection;
         sky.SunColor = Vector3.Min(sunColor, Vector3.One);
+        sunTravel = sunDirection;
+        // Stars and a moon disc belong to a dark sky only.
+        var top = sky.Zenith;
+        bool night = quality.NightSky && (0.3f * top.X) + (0.59f * top.Y) + (0.11f * top.Z) < 0.08f;
+        sky.Stars = night ? 1f : 0f;
+        sky.MoonColor = night ? new Vector3(0.86f, 0.89f, 0.96f) : Vector3.Zero;
     }
 
     private void GatherLights(EngineHost host)
@@ -211,6 +325,15 @@ internal sealed class SceneRenderer : IDisposable
 
             // An unknown shader name draws magenta (one warning per name).
             ShaderCatalog.Default.Resolve(r.material, host.Log, out var color, out var emission);
+            int slot = 0;
+            Vector2 tiling = Vector2.Zero;
+            if (host.Quality.SurfaceTextures)
+            {
+                var (textureName, t) = SurfaceTextures.ForMaterial(r.material);
+                slot = SurfaceTextureSet.SlotOf(textureName);
+                tiling = slot == 0 ? Vector2.Zero : t;
+            }
+
             var item = new WorldItem(
                 r.shape,
                 RaylibSpace.Model(position, rotation, scale),
@@ -218,7 +341,10 @@ internal sealed class SceneRenderer : IDisposable
                 RaylibColors.ToRaylib(color),
                 RaylibColors.Rgb(emission),
                 color.A < 0.999f,
-                scale.X * scale.Y * scale.Z < 0f);
+                scale.X * scale.Y * scale.Z < 0f,
+                (slot * 2) + (CastsShadow(r, position, scale) ? 1 : 0),
+                tiling,
+                scale);
             if (!item.Translucent)
             {
                 if (opaque == opaqueOrder.Length)
@@ -238,15 +364,24 @@ internal sealed class SceneRenderer : IDisposable
         // Opaque surfaces share one batch, near to far: hidden pixels then fail the depth test before any
         // lighting is worked out for them. See-through ones are drawn one by one after the sky.
         Array.Sort(opaqueDistance, opaqueOrder, 0, opaque);
-        batch.Begin();
+        foreach (var b in batches)
+        {
+            b.Begin();
+        }
+
+        Array.Clear(batchedBySlot);
         for (int k = 0; k < opaque; k++)
         {
             ref readonly var item = ref items[opaqueOrder[k]];
-            batch.Add(item.Shape, item.Model, item.Color, item.Emissive, item.Mirrored);
+            batches[item.BatchIndex].Add(item.Shape, item.Model, item.Color, item.Emissive, item.Mirrored, item.Scale, item.Tiling);
+            batchedBySlot[item.BatchIndex]++;
         }
 
         BatchedCount = opaque;
-        batch.Upload();
+        foreach (var b in batches)
+        {
+            b.Upload();
+        }
     }
 
     private int BatchedCount { get; set; }
@@ -256,12 +391,26 @@ internal sealed class SceneRenderer : IDisposable
         lit.SetViewPosition(view.Eye);
         ChoosePointLights(view.Eye, Math.Clamp(pixelLightCount, 0, LitShader.MaxPointLights));
 
-        batch.Draw(lit);
+        // Standing things first, then the flat ground they stand on: the ground's hidden pixels then fail the depth
+        // test instead of being lit and overdrawn.
+        for (int pass = 1; pass >= 0; pass--)
+        {
+            for (int i = pass; i < batches.Length; i += 2)
+            {
+                if (batchedBySlot[i] > 0)
+                {
+                    batches[i].Draw(lit, textures[i / 2]);
+                }
+            }
+        }
+
         DrawnLastFrame += BatchedCount;
         if (drawSky)
         {
             sky.Draw(view.View, view.Projection);
         }
+
+        DrawContactShadows();
 
         int translucent = 0;
         for (int i = 0; i < itemCount; i++)
@@ -316,6 +465,38 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
+    private void DrawContactShadows()
+    {
+        bool begun = false;
+        foreach (var c in contactShadows)
+        {
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            c.Transform.GetRenderPose(out var p, out _);
+            float darkness = c.StrengthAt(p.Y);
+            if (darkness <= 0.003f)
+            {
+                continue;
+            }
+
+            if (!begun)
+            {
+                contactPass.Begin();
+                begun = true;
+            }
+
+            contactPass.Add(RaylibSpace.Point(new Vector3(p.X, c.groundHeight, p.Z)), c.RadiusAt(p.Y), darkness);
+        }
+
+        if (begun)
+        {
+            contactPass.End();
+        }
+    }
+
     private void ChoosePointLights(Vector3 eye, int max)
     {
         pointLights.Clear();
@@ -355,5 +536,8 @@ internal sealed class SceneRenderer : IDisposable
         Color Color,
         Vector3 Emissive,
         bool Translucent,
-        bool Mirrored);
+        bool Mirrored,
+        int BatchIndex,
+        Vector2 Tiling,
+        Vector3 Scale);
 }

@@ -34,7 +34,14 @@ internal sealed unsafe class SkyGradient : IDisposable
         uniform vec3 groundColor;
         uniform vec3 sunDirection;
         uniform vec3 sunColor;
+        uniform vec4 nightSky;
         out vec4 finalColor;
+        float hash(vec3 p)
+        {
+            p = fract(p * vec3(0.1031, 0.1030, 0.0973));
+            p += dot(p, p.yxz + 33.33);
+            return fract((p.x + p.y) * p.z);
+        }
         void main()
         {
             vec3 dir = normalize(rayDirection);
@@ -45,6 +52,22 @@ internal sealed unsafe class SkyGradient : IDisposable
             float s = max(dot(dir, -sunDirection), 0.0);
             float s2 = s * s, s4 = s2 * s2, s8 = s4 * s4;
             c += sunColor * (pow(s, 600.0) * 1.5 + s8 * s4 * 0.12);
+            if (nightSky.x > 0.0 && e > 0.0)
+            {
+                // Stars: one in a few hundred cells of a grid over the sky, fixed to the world so they hold still
+                // as the camera turns, faint near the horizon's haze.
+                vec3 g = dir * 260.0;
+                vec3 cell = floor(g);
+                float h = hash(cell);
+                if (h > 0.985)
+                {
+                    float d = length(g - cell - 0.5);
+                    float b = (h - 0.985) * 66.0;
+                    c += vec3(0.8, 0.85, 1.0) * (b * b * max(0.0, 1.0 - d * 2.2) * smoothstep(0.02, 0.25, e) * nightSky.x);
+                }
+                // The moon's disc where the light comes from, with a soft rim and a faint halo.
+                c += nightSky.yzw * (smoothstep(0.99983, 0.99988, s) + s8 * s8 * s8 * 0.08);
+            }
             finalColor = vec4(c, 1.0);
         }
         """;
@@ -56,6 +79,7 @@ internal sealed unsafe class SkyGradient : IDisposable
     private readonly int groundLoc;
     private readonly int sunDirectionLoc;
     private readonly int sunColorLoc;
+    private readonly int nightSkyLoc;
 
     public SkyGradient()
     {
@@ -66,7 +90,13 @@ internal sealed unsafe class SkyGradient : IDisposable
         groundLoc = Raylib.GetShaderLocation(shader, "groundColor");
         sunDirectionLoc = Raylib.GetShaderLocation(shader, "sunDirection");
         sunColorLoc = Raylib.GetShaderLocation(shader, "sunColor");
+        nightSkyLoc = Raylib.GetShaderLocation(shader, "nightSky");
     }
+
+    /// <summary>Star brightness (0 none) and the moon disc's colour (black none).</summary>
+    public float Stars { get; set; }
+
+    public Vector3 MoonColor { get; set; }
 
     public Vector3 Zenith { get; set; } = new(0.20f, 0.42f, 0.78f);
 
@@ -94,6 +124,8 @@ internal sealed unsafe class SkyGradient : IDisposable
         SetVec3(groundLoc, Ground);
         SetVec3(sunDirectionLoc, SunDirection.LengthSquared() > 1e-12f ? Vector3.Normalize(SunDirection) : -Vector3.UnitY);
         SetVec3(sunColorLoc, SunColor);
+        var night = new Vector4(Stars, MoonColor.X, MoonColor.Y, MoonColor.Z);
+        Raylib.SetShaderValue(shader, nightSkyLoc, &night, ShaderUniformDataType.Vec4);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib.BeginShaderMode(shader);

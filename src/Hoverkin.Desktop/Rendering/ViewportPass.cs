@@ -6,6 +6,12 @@ namespace Hoverkin.Desktop.Rendering;
 /// <summary>Clearing a camera's viewport and switching raylib into and out of that camera's 3D view.</summary>
 internal static class ViewportPass
 {
+    /// <summary>
+    /// Height of the render texture being drawn into, 0 for the screen. raylib flips a scissor rectangle to the
+    /// window's bottom-up frame only on the screen; in a texture it takes bottom-up coordinates as given.
+    /// </summary>
+    public static int TextureTargetHeight { get; set; }
+
     public static void ClearColorAndDepth(in CameraView view, Color color)
     {
         BeginScissor(view.PixelRect);
@@ -51,5 +57,9 @@ internal static class ViewportPass
         Rlgl.Viewport(0, 0, targetWidth, targetHeight);
     }
 
-    private static void BeginScissor(Rectangle r) => Raylib.BeginScissorMode((int)r.X, (int)r.Y, (int)r.Width, (int)r.Height);
+    private static void BeginScissor(Rectangle r)
+    {
+        int y = TextureTargetHeight > 0 ? TextureTargetHeight - (int)r.Y - (int)r.Height : (int)r.Y;
+        Raylib.BeginScissorMode((int)r.X, y, (int)r.Width, (int)r.Height);
+    }
 }

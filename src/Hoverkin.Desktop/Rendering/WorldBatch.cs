@@ -41,7 +41,12 @@ internal sealed unsafe class WorldBatch : IDisposable
     }
 
     /// <param name="model">raylib-space model matrix (raylib layout).</param>
-    public void Add(PrimitiveShape shape, in Matrix4x4 model, Color color, Vector3 emissive, bool mirrored)
+    public void Add(PrimitiveShape shape, in Matrix4x4 model, Color color, Vector3 emissive, bool mirrored) =>
+        Add(shape, model, color, emissive, mirrored, Vector3.One, Vector2.Zero);
+
+    /// <param name="scale">The mesh's size in metres along its own axes (for texture repeats per metre).</param>
+    /// <param name="tiling">Texture repeats per metre; zero leaves texture coordinates out.</param>
+    public void Add(PrimitiveShape shape, in Matrix4x4 model, Color color, Vector3 emissive, bool mirrored, Vector3 scale, Vector2 tiling)
     {
         var t = templates[Math.Clamp((int)shape, 0, templates.Length - 1)];
         if (t.Positions.Length == 0)
@@ -56,6 +61,9 @@ internal sealed unsafe class WorldBatch : IDisposable
         var n = chunk.Mesh.NormalsAs<Vector3>();
         var c = chunk.Mesh.ColorsAs<Color>();
         var e = chunk.Mesh.TangentsAs<Vector4>();
+        var uv = chunk.Mesh.TexCoordsAs<Vector2>();
+        bool boxMapped = shape is PrimitiveShape.Cube or PrimitiveShape.Plane;
+        bool textured = tiling.X != 0f || tiling.Y != 0f;
         var emission = new Vector4(emissive, 0f);
         var idx = chunk.Mesh.IndicesAs<ushort>();
         int baseVertex = chunk.Vertices;
@@ -75,6 +83,10 @@ internal sealed unsafe class WorldBatch : IDisposable
             n[baseVertex + i] = len > 1e-12f ? nn / len : Vector3.UnitY;
             c[baseVertex + i] = color;
             e[baseVertex + i] = emission;
+            if (textured)
+            {
+                uv[baseVertex + i] = TexCoord(boxMapped, p, q, t.TexCoords[i], scale, tiling);
+            }
         }
 
         int at = chunk.Indices;
@@ -106,12 +118,15 @@ internal sealed unsafe class WorldBatch : IDisposable
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexNormals, mesh.Normals, chunk.Vertices * sizeof(Vector3), 0);
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexColors, mesh.Colors, chunk.Vertices * 4, 0);
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTangents, mesh.Tangents, chunk.Vertices * sizeof(Vector4), 0);
+            Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexTexCoords, mesh.TexCoords, chunk.Vertices * sizeof(Vector2), 0);
             Raylib.UpdateMeshBuffer(mesh, Mesh.VboIdIndexIndices, mesh.Indices, chunk.Indices * sizeof(ushort), 0);
         }
     }
 
     /// <summary>Draws the uploaded batch with the shader's current settings.</summary>
-    public void Draw(LitShader lit)
+    public void Draw(LitShader lit) => Draw(lit, default);
+
+    public void Draw(LitShader lit, Texture2D texture)
     {
         for (int k = 0; k <= current && k < chunks.Count; k++)
         {
@@ -124,8 +139,47 @@ internal sealed unsafe class WorldBatch : IDisposable
             var mesh = chunk.Mesh;
             mesh.VertexCount = chunk.Vertices;
             mesh.TriangleCount = chunk.Indices / 3;
-            lit.Draw(mesh, Matrix4x4.Identity, Color.White, Vector3.Zero);
+            lit.Draw(mesh, Matrix4x4.Identity, Color.White, Vector3.Zero, texture);
         }
+    }
+
+    /// <summary>Draws the uploaded batch's depth alone with <paramref name="depthMaterial"/> (the shadow pass).</summary>
+    public void DrawDepth(Raylib_cs.Material depthMaterial)
+    {
+        for (int k = 0; k <= current && k < chunks.Count; k++)
+        {
+            var chunk = chunks[k];
+            if (chunk.Vertices == 0)
+            {
+                continue;
+            }
+
+            var mesh = chunk.Mesh;
+            mesh.VertexCount = chunk.Vertices;
+            mesh.TriangleCount = chunk.Indices / 3;
+            Raylib.DrawMesh(mesh, depthMaterial, Matrix4x4.Identity);
+        }
+    }
+
+    /// <summary>
+    /// Texture coordinate of a template vertex. Boxes and planes project each face onto its own two axes in
+    /// metres, so a long wall repeats its texture instead of stretching one copy; round shapes keep their own.
+    /// </summary>
+    internal static Vector2 TexCoord(bool boxMapped, Vector3 localPosition, Vector3 localNormal, Vector2 meshUv, Vector3 scale, Vector2 tiling)
+    {
+        if (!boxMapped)
+        {
+            return meshUv * tiling * new Vector2(MathF.Abs(scale.X) * MathF.PI, MathF.Abs(scale.Y));
+        }
+
+        var p = localPosition * scale;
+        var a = Vector3.Abs(localNormal);
+        if (a.Y >= a.X && a.Y >= a.Z)
+        {
+            return new Vector2(p.X, p.Z) * tiling;
+        }
+
+        return a.X >= a.Z ? new Vector2(p.Z, -p.Y) * tiling : new Vector2(p.X, -p.Y) * tiling;
     }
 
     public void Dispose()
@@ -170,6 +224,7 @@ internal sealed unsafe class WorldBatch : IDisposable
             mesh.AllocNormals();
             mesh.AllocColors();
             mesh.AllocTangents();
+            mesh.AllocTexCoords();
             mesh.AllocIndices();
             Raylib.UploadMesh(ref mesh, true);
             return new Chunk { Mesh = mesh };
@@ -180,6 +235,7 @@ internal sealed unsafe class WorldBatch : IDisposable
     {
         public Vector3[] Positions = [];
         public Vector3[] Normals = [];
+        public Vector2[] TexCoords = [];
         public ushort[] Indices = [];
 
         public static Template From(Mesh mesh)
@@ -192,6 +248,7 @@ internal sealed unsafe class WorldBatch : IDisposable
 
             t.Positions = mesh.VerticesAs<Vector3>().ToArray();
             t.Normals = mesh.NormalsAs<Vector3>().ToArray();
+            t.TexCoords = mesh.TexCoords != null ? mesh.TexCoordsAs<Vector2>().ToArray() : new Vector2[t.Positions.Length];
             if (mesh.Indices != null)
             {
                 t.Indices = mesh.IndicesAs<ushort>().ToArray();

@@ -14,6 +14,18 @@ public enum AnisotropicFiltering
     ForceEnable = 2,
 }
 
+/// <summary>Picture effects a quality profile can drop on a slower machine.</summary>
+[Flags]
+public enum PictureEffects
+{
+    None = 0,
+    MoonShadows = 1,
+    ContactShadows = 2,
+    EdgeSmoothing = 4,
+    SurfaceTextures = 8,
+    NightSky = 16,
+}
+
 /// <summary>Renderer settings a quality profile pushes; the desktop renderer honours what it can draw.</summary>
 public sealed class QualitySettings
 {
@@ -41,6 +53,45 @@ public sealed class QualitySettings
 
     /// <summary>True once a scale was fixed from outside the game (a command-line switch).</summary>
     public bool ResolutionScalePinned { get; private set; }
+
+    private bool shadows = true;
+    private bool contactShadows = true;
+    private bool postAntialiasing = true;
+    private bool surfaceTextures = true;
+    private bool nightSky = true;
+
+    /// <summary>
+    /// Effects held off whatever a profile asks for (a command-line switch, or a software rasteriser where they
+    /// cost too much); the effect properties below read false for these.
+    /// </summary>
+    public PictureEffects Withheld { get; private set; }
+
+    /// <summary>Moonlight shadows (a depth map of <see cref="ShadowResolution"/> over <see cref="ShadowDistance"/>).</summary>
+    public bool Shadows { get => shadows && On(PictureEffects.MoonShadows); set => shadows = value; }
+
+    /// <summary>Soft dark patches on the ground under drones.</summary>
+    public bool ContactShadows { get => contactShadows && On(PictureEffects.ContactShadows); set => contactShadows = value; }
+
+    /// <summary>An edge-smoothing pass over the world picture where multisampling is off (a software rasteriser).</summary>
+    public bool PostAntialiasing { get => postAntialiasing && On(PictureEffects.EdgeSmoothing); set => postAntialiasing = value; }
+
+    /// <summary>Tiling surface textures with mip maps; off draws plain colours.</summary>
+    public bool SurfaceTextures { get => surfaceTextures && On(PictureEffects.SurfaceTextures); set => surfaceTextures = value; }
+
+    /// <summary>Stars and the moon's disc in the sky.</summary>
+    public bool NightSky { get => nightSky && On(PictureEffects.NightSky); set => nightSky = value; }
+
+    public void Withhold(PictureEffects effects) => Withheld |= effects;
+
+    private bool On(PictureEffects effect) => (Withheld & effect) == 0;
+
+    /// <summary>Shadow map edge in texels for the chosen resolution.</summary>
+    public int ShadowMapSize => ShadowResolution switch
+    {
+        ShadowResolution.Low => 1024,
+        ShadowResolution.Medium => 1536,
+        _ => 2048,
+    };
 
     public void ResizeBuffers(float widthScale, float heightScale)
     {

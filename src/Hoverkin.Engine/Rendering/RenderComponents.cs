@@ -89,9 +89,15 @@ public sealed class Material
     public Color color = Color.White;
     public Color emissionColor = Color.Black;
 
+    /// <summary>Surface texture by name (see <see cref="SurfaceTextures"/>); empty takes the one the material's name implies, "None" none.</summary>
+    public string texture = "";
+
+    /// <summary>Texture repeats per metre along a surface, (0, 0) for the texture's own.</summary>
+    public Vector2 tiling;
+
     public bool IsTranslucent => color.A < 0.999f;
 
-    public Material Clone() => new() { name = name, shaderName = shaderName, color = color, emissionColor = emissionColor };
+    public Material Clone() => new() { name = name, shaderName = shaderName, color = color, emissionColor = emissionColor, texture = texture, tiling = tiling };
 }
 
 /// <summary>Draws a unit primitive (1 m cube, 1 m sphere, 1 m tall cylinder, 10 m plane) scaled by the transform.</summary>
@@ -110,4 +116,35 @@ public sealed class PrimitiveRenderer : Behaviour
         get => material.color;
         set => material.color = value;
     }
+}
+
+/// <summary>A soft dark patch on the ground under an object, fading as it climbs, so height reads from a distance.</summary>
+public sealed class ContactShadow : Behaviour
+{
+    /// <summary>Radius of the patch on the ground, metres.</summary>
+    public float radius = 0.22f;
+
+    /// <summary>Height above the ground at which the patch has faded out, metres.</summary>
+    public float fadeHeight = 6f;
+
+    /// <summary>Darkness right under the object on the ground (0..1).</summary>
+    public float strength = 0.7f;
+
+    public float groundHeight;
+
+    /// <summary>Darkness of the patch for an object at <paramref name="height"/> (world y): 0 above the fade height or below ground.</summary>
+    public float StrengthAt(float height)
+    {
+        float h = height - groundHeight;
+        if (!(h >= 0f) || !(fadeHeight > 0f) || h >= fadeHeight)
+        {
+            return 0f;
+        }
+
+        float k = 1f - (h / fadeHeight);
+        return Math.Clamp(strength, 0f, 1f) * k * k;
+    }
+
+    /// <summary>The patch spreads as the object climbs.</summary>
+    public float RadiusAt(float height) => radius * (1f + (0.6f * Math.Clamp((height - groundHeight) / MathF.Max(fadeHeight, 1e-3f), 0f, 1f)));
 }

@@ -11,6 +11,7 @@ public sealed class ComponentRegistry
         Register<Rendering.Light>();
         Register<Rendering.PrimitiveRenderer>();
         Register<Rendering.SceneEnvironment>();
+        Register<Rendering.ContactShadow>();
         Register<Physics.RigidBody>();
         Register<Physics.BoxCollider>();
         Register<Physics.SphereCollider>();

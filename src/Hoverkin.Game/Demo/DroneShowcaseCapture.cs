@@ -1,7 +1,10 @@
 using System.Collections;
+using System.Numerics;
 using Hoverkin.Engine.Hosting;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Engine.Timing;
+using Hoverkin.Presentation;
+using Hoverkin.UI;
 
 namespace Hoverkin.Demo;
 
@@ -17,6 +20,9 @@ public sealed class DroneShowcaseCapture : Behaviour
 
     public float captureDelaySeconds = 1.5f;
     public bool captureStarted;
+
+    /// <summary>Where the chase camera stands for the picture, from the drone: close enough for the drone to fill the middle of the screen, clear of the panels.</summary>
+    public Vector3 showcaseOffset = new(0.36f, 0.2f, -0.5f);
 
     /// <summary>True when an argument equals <paramref name="argument"/> exactly (ordinal, case-sensitive).</summary>
     public static bool HasArgument(string argument) => EngineHost.Current?.CommandLine.HasExact(argument) ?? false;
@@ -52,6 +58,15 @@ public sealed class DroneShowcaseCapture : Behaviour
         }
 
         captureStarted = true;
+        if (FindFirst<DroneCameraRig>() is { } rig)
+        {
+            rig.SetChaseView(true);
+            rig.PlaceChaseCamera(showcaseOffset);
+        }
+
+        // The start card sits across the lower middle, where the drone is.
+        FindFirst<FlightStartCard>()?.Close();
+
         StartRoutine(CaptureAfterSceneWarmup());
     }
 

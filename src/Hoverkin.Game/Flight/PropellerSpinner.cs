@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoverkin.Engine.Rendering;
 using Hoverkin.Engine.Scenes;
 
 namespace Hoverkin.Flight;
@@ -31,15 +32,61 @@ public sealed class PropellerSpinner : Behaviour
     /// </summary>
     public float turnsPerSecondAtFullCommand = 12f;
 
+    /// <summary>Command from which the blades read as a blurred disc instead of a blade.</summary>
+    public float blurFromCommand = 0.3f;
+
+    /// <summary>The see-through disc shown while spinning fast; filled from the first child with a renderer when empty.</summary>
+    public PrimitiveRenderer? disc;
+
     private Quaternion restRotation = Quaternion.Identity;
     private float angleDegrees;
+    private PrimitiveRenderer? blade;
+    private float discAlpha = 0.16f;
+    private bool hidden;
+
+    /// <summary>True while the blade is drawn as its blur disc.</summary>
+    public bool Blurred { get; private set; }
+
+    /// <summary>Neither blade nor disc is drawn (the pilot's own props in the FPV view, which would smear the picture).</summary>
+    public bool Hidden
+    {
+        get => hidden;
+        set
+        {
+            hidden = value;
+            ShowBladeOrDisc();
+        }
+    }
 
     /// <summary>Angle turned so far about the propeller's up axis, in [0, 360); positive is clockwise seen from above.</summary>
     public float AngleDegrees => angleDegrees;
 
     protected override void Awake() => restRotation = Transform.LocalRotation;
 
-    protected override void Start() => drone ??= GetComponentInParent<DroneBody>();
+    protected override void Start()
+    {
+        drone ??= GetComponentInParent<DroneBody>();
+        blade = GetComponent<PrimitiveRenderer>();
+        if (disc is null)
+        {
+            foreach (var child in Transform.Children)
+            {
+                if (child.SceneObject.GetComponent<PrimitiveRenderer>() is { } r)
+                {
+                    disc = r;
+                    break;
+                }
+            }
+        }
+
+        if (disc is not null)
+        {
+            disc.material = disc.material.Clone();
+            discAlpha = disc.material.color.A;
+        }
+
+        ShowBladeOrDisc();
+    }
 
     protected override void Update()
     {
@@ -49,6 +96,20 @@ public sealed class PropellerSpinner : Behaviour
         }
 
         float command = Command(drone.CurrentMotors, motor);
+        bool blurred = float.IsFinite(command) && command >= blurFromCommand && blade is not null && disc is not null;
+        if (blurred != Blurred)
+        {
+            Blurred = blurred;
+            ShowBladeOrDisc();
+        }
+
+        if (blurred)
+        {
+            // The disc thickens as the blades speed up.
+            float k = Math.Clamp(0.6f + ((command - blurFromCommand) / MathF.Max(1f - blurFromCommand, 1e-3f) * 0.6f), 0.6f, 1.2f);
+            disc!.material.color = disc.material.color.WithAlpha(Math.Clamp(discAlpha * k, 0f, 1f));
+        }
+
         float turn = command * turnsPerSecondAtFullCommand * 360f * Time.DeltaTime;
         if (!float.IsFinite(turn) || turn == 0f)
         {
@@ -59,6 +120,20 @@ public sealed class PropellerSpinner : Behaviour
         angleDegrees += clockwise ? turn : -turn;
         angleDegrees -= MathF.Floor(angleDegrees / 360f) * 360f;
         Transform.LocalRotation = restRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, angleDegrees * DegreesToRadians);
+    }
+
+    private void ShowBladeOrDisc()
+    {
+        if (blade is not null)
+        {
+            blade.Enabled = !hidden && (!Blurred || disc is null);
+        }
+
+        if (disc is not null)
+        {
+            // Without a blade to replace it, the disc stays what the model made it.
+            disc.Enabled = !hidden && (Blurred || blade is null);
+        }
     }
 
     internal static float Command(MotorCommand command, MotorPosition motor) => motor switch

@@ -60,6 +60,21 @@ public class DroneQualityProfile
     [MinValue(MinResolutionScale)]
     public float resolutionScale = 1f;
 
+    /// <summary>Moon shadow map.</summary>
+    public bool moonShadows = true;
+
+    /// <summary>Soft patches under drones near the ground.</summary>
+    public bool contactShadows = true;
+
+    /// <summary>Edge smoothing over the world picture where multisampling is off.</summary>
+    public bool edgeSmoothing = true;
+
+    /// <summary>Tiling surface textures.</summary>
+    public bool surfaceTextures = true;
+
+    /// <summary>Stars and the moon's disc.</summary>
+    public bool nightSky = true;
+
     /// <summary>A new profile with the built-in values of <paramref name="kind"/>; unknown kinds get the desktop column.</summary>
     public static DroneQualityProfile CreateDefaults(DroneQualityProfileKind kind) => kind switch
     {
@@ -94,6 +109,7 @@ public class DroneQualityProfile
             softParticles = false,
             realtimeReflectionProbes = false,
             resolutionScale = 0.8f,
+            moonShadows = false,
         },
         _ => new DroneQualityProfile
         {
@@ -139,6 +155,11 @@ public class DroneQualityProfile
             ? anisotropicFiltering
             : Note(defaults.anisotropicFiltering, nameof(anisotropicFiltering), ref repaired);
         quality.SoftParticles = softParticles;
+        quality.Shadows = moonShadows;
+        quality.ContactShadows = contactShadows;
+        quality.PostAntialiasing = edgeSmoothing;
+        quality.SurfaceTextures = surfaceTextures;
+        quality.NightSky = nightSky;
         quality.RealtimeReflectionProbes = realtimeReflectionProbes;
         float scale = Finite(resolutionScale, MinResolutionScale, MaxResolutionScale, defaults.resolutionScale, nameof(resolutionScale), ref repaired);
         quality.ResizeBuffers(scale, scale);

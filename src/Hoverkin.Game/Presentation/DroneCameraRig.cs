@@ -38,6 +38,8 @@ public sealed class DroneCameraRig : Behaviour
 
     public bool ChaseView => chaseView;
 
+    private readonly List<PropellerSpinner> spinners = new();
+
     /// <summary>True while the chase camera follows behind the drone's heading instead of the world-axis offset.</summary>
     public bool ChaseHeading => chaseHeading;
 
@@ -62,7 +64,32 @@ public sealed class DroneCameraRig : Behaviour
         {
             chaseCamera.Enabled = value;
         }
+
+        // The pilot's own propellers sit a hand's width from the FPV lens and would smear its picture.
+        if (drone is not null && !drone.IsDestroyed)
+        {
+            spinners.Clear();
+            drone.SceneObject.GetComponentsInChildren(spinners);
+            foreach (var s in spinners)
+            {
+                s.Hidden = !value && fpvCamera is not null;
+            }
+        }
     }
+
+    /// <summary>Puts the chase camera at <paramref name="offset"/> from the drone at once and keeps it there.</summary>
+    public void PlaceChaseCamera(Vector3 offset)
+    {
+        chaseOffset = offset;
+        if (drone is not null && chaseCamera is not null)
+        {
+            chaseCamera.Transform.Position = drone.Transform.Position + offset;
+            chaseCamera.Transform.LookAt(drone.Transform.Position + new Vector3(0f, LookAbove(offset), 0f), Vector3.UnitY);
+        }
+    }
+
+    // A close camera looks at the drone itself; a far one a little above it, so the yard ahead shows.
+    private static float LookAbove(Vector3 offset) => MathF.Min(0.15f, offset.Length() * 0.06f);
 
     protected override void Awake()
     {
@@ -81,7 +108,7 @@ public sealed class DroneCameraRig : Behaviour
         chase.Transform.Position = drone is not null ? drone.Transform.Position + chaseOffset : chaseOffset;
         if (drone is not null)
         {
-            chase.Transform.LookAt(drone.Transform.Position + new Vector3(0f, 0.15f, 0f), Vector3.UnitY);
+            chase.Transform.LookAt(drone.Transform.Position + new Vector3(0f, LookAbove(chaseOffset), 0f), Vector3.UnitY);
         }
 
         SetChaseView(startInChaseView);
@@ -95,7 +122,7 @@ public sealed class DroneCameraRig : Behaviour
             float a = Math.Clamp(1f - MathF.Exp(-followSharpness * dt), 0f, 1f);
             var cam = chaseCamera.Transform;
             var dronePos = drone.Transform.Position;
-            var look = dronePos + new Vector3(0f, 0.15f, 0f);
+            var look = dronePos + new Vector3(0f, LookAbove(chaseHeading ? headingChaseOffset : chaseOffset), 0f);
             var target = chaseHeading ? dronePos + Vector3.Transform(headingChaseOffset, HeadingRotation(drone.Transform.Forward)) : dronePos + chaseOffset;
             var current = cam.Position;
             var next = current + (target - current) * a;

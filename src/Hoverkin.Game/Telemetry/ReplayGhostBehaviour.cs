@@ -131,17 +131,73 @@ public sealed class ReplayGhostBehaviour : Behaviour
         visual.Transform.SetParent(obj.Transform, keepWorldPose: false);
         visual.Transform.LocalPosition = Vector3.Zero;
         visual.Transform.LocalRotation = Quaternion.Identity;
+        if (LiveDrone() is { } model && CopyModel(model.Transform, visual.Transform) > 0)
+        {
+            return;
+        }
+
+        // A drone without a model of its own: a box of its size.
         visual.Transform.LocalScale = GhostVisualScale;
         var renderer = visual.AddComponent<PrimitiveRenderer>();
         renderer.shape = PrimitiveShape.Cube;
         renderer.castShadows = false;
-        renderer.material = new Material
+        renderer.material = GhostMaterial();
+    }
+
+    // A faint glow of its own keeps the ghost visible against a dark yard.
+    private static Material GhostMaterial() => new()
+    {
+        name = "Replay Ghost",
+        color = GhostColor,
+        emissionColor = new Color(0.02f, 0.16f, 0.2f, 1f),
+        texture = "None",
+    };
+
+    /// <summary>
+    /// Rebuilds the drone's visible parts under <paramref name="into"/> in the ghost's see-through colour, propellers
+    /// spinning with the ghost's own motors. Returns the number of parts drawn.
+    /// </summary>
+    private int CopyModel(Transform from, Transform into)
+    {
+        int parts = 0;
+        foreach (var child in from.Children)
         {
-            name = "Replay Ghost",
-            color = GhostColor,
-            // A faint glow of its own keeps the ghost visible against a dark yard.
-            emissionColor = new Color(0.02f, 0.16f, 0.2f, 1f),
-        };
+            var source = child.SceneObject;
+            if (!source.ActiveSelf || source.GetComponent<Camera>() is not null)
+            {
+                continue;
+            }
+
+            var copy = Host.CreateObject(source.Name);
+            copy.Transform.SetParent(into, keepWorldPose: false);
+            copy.Transform.LocalPosition = child.LocalPosition;
+            copy.Transform.LocalRotation = child.LocalRotation;
+            copy.Transform.LocalScale = child.LocalScale;
+            // A propeller's blade and disc are switched by the ghost's own spinner, whatever the drone shows now.
+            bool propeller = source.GetComponent<PropellerSpinner>() is not null || from.SceneObject.GetComponent<PropellerSpinner>() is not null;
+            if (source.GetComponent<PrimitiveRenderer>() is { } r && (r.Enabled || propeller))
+            {
+                var part = copy.AddComponent<PrimitiveRenderer>();
+                part.shape = r.shape;
+                part.meshScale = r.meshScale;
+                part.castShadows = false;
+                part.material = GhostMaterial();
+                parts++;
+            }
+
+            if (source.GetComponent<PropellerSpinner>() is { } spinner)
+            {
+                var spin = copy.AddComponent<PropellerSpinner>();
+                spin.motor = spinner.motor;
+                spin.clockwise = spinner.clockwise;
+                spin.turnsPerSecondAtFullCommand = spinner.turnsPerSecondAtFullCommand;
+                spin.blurFromCommand = spinner.blurFromCommand;
+            }
+
+            parts += CopyModel(child, copy.Transform);
+        }
+
+        return parts;
     }
 
     /// <summary>

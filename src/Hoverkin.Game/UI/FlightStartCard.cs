@@ -180,6 +180,9 @@ public sealed class FlightStartCard : Behaviour
         return MathF.Abs(last.Roll) > 0.5f || MathF.Abs(last.Pitch) > 0.5f || MathF.Abs(last.Yaw) > 0.5f;
     }
 
+    /// <summary>Closes the card as a flight key would.</summary>
+    public void Close() => SetOpen(false);
+
     private void SetOpen(bool value)
     {
         open = value;

@@ -58,6 +58,40 @@ public sealed class PropellerSpinnerTests
         Assert.True(tip.Z < -0.1f, $"blade tip at {tip}");
     }
 
+    [Fact]
+    public void BladesBlurIntoTheDiscOnlyWhenSpinningFastAndHideForTheFpvView()
+    {
+        using var rig = new StarterQuadRig(new Vector3(0f, 20f, 0f));
+        var propeller = rig.Drone.SceneObject.FindChild("Visual Frame/Propeller FL")!;
+        var spinner = propeller.GetComponent<PropellerSpinner>()!;
+        var blade = propeller.GetComponent<Hoverkin.Engine.Rendering.PrimitiveRenderer>()!;
+        var disc = propeller.FindChild("Disc")!.GetComponent<Hoverkin.Engine.Rendering.PrimitiveRenderer>()!;
+
+        // Full right roll: the left motors at full command, the right ones idle.
+        rig.Drone.SetInput(0f, 0f, 0f, 0.5f, false, FlightMode.Acro);
+        rig.Host.RunFrames(2, Frame);
+        Assert.Equal((true, false, false), (blade.Enabled, disc.Enabled, spinner.Blurred));
+        rig.Drone.SetInput(1f, 0f, 0f, 0.5f, true, FlightMode.Acro);
+        rig.Host.RunFrames(6, Frame);
+        Assert.Equal((false, true, true), (blade.Enabled, disc.Enabled, spinner.Blurred));
+        // Each propeller follows its own motor: slow ones keep their blade.
+        foreach (var corner in new[] { "FR", "RR", "RL" })
+        {
+            var other = rig.Drone.SceneObject.FindChild($"Visual Frame/Propeller {corner}")!;
+            var s = other.GetComponent<PropellerSpinner>()!;
+            bool fast = PropellerSpinner.Command(rig.Drone.CurrentMotors, s.motor) >= s.blurFromCommand;
+            Assert.Equal(!fast, other.GetComponent<Hoverkin.Engine.Rendering.PrimitiveRenderer>()!.Enabled);
+            Assert.Equal(fast, other.FindChild("Disc")!.GetComponent<Hoverkin.Engine.Rendering.PrimitiveRenderer>()!.Enabled);
+        }
+
+        spinner.Hidden = true;
+        Assert.Equal((false, false), (blade.Enabled, disc.Enabled));
+        rig.Host.RunFrames(2, Frame);
+        Assert.Equal((false, false), (blade.Enabled, disc.Enabled));
+        spinner.Hidden = false;
+        Assert.Equal((false, true), (blade.Enabled, disc.Enabled));
+    }
+
     private static float Wrap(float degrees) => degrees - MathF.Round(degrees / 360f) * 360f;
 }
 

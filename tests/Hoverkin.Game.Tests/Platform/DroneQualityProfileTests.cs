@@ -42,6 +42,22 @@ public sealed class DroneQualityProfileTests
         Assert.Empty(t.Warnings);
     }
 
+    [Fact]
+    public void EffectSwitchesReachTheRendererAndAWithheldEffectStaysOff()
+    {
+        using var t = new PlatformTestHost();
+        var q = t.Host.Quality;
+        q.Withhold(PictureEffects.SurfaceTextures);
+        var medium = DroneQualityProfile.CreateDefaults(DroneQualityProfileKind.MediumMobile);
+        medium.nightSky = false;
+
+        medium.Apply();
+        Assert.Equal((false, true, true, false, false), (q.Shadows, q.ContactShadows, q.PostAntialiasing, q.SurfaceTextures, q.NightSky));
+
+        DroneQualityProfile.CreateDefaults(DroneQualityProfileKind.PC).Apply();
+        Assert.Equal((true, true, true, false, true), (q.Shadows, q.ContactShadows, q.PostAntialiasing, q.SurfaceTextures, q.NightSky));
+    }
+
     public static TheoryData<string, DroneQualityProfileKind, Action<DroneQualityProfile>, Func<QualitySettings, object>, object> BadValues => new()
     {
         { "targetFrameRate", DroneQualityProfileKind.PC, p => p.targetFrameRate = 0, q => q.TargetFrameRate, 15 },

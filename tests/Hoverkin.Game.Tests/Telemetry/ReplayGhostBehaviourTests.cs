@@ -82,6 +82,43 @@ public sealed class ReplayGhostBehaviourTests(ITestOutputHelper output)
         Assert.Null(visual.GetComponent<Collider>());
     }
 
+    [Fact]
+    public void TheGhostIsASeeThroughCopyOfTheDronesModel()
+    {
+        using var rig = new TelemetryRig(withGhost: true);
+        var frame = rig.Host.CreateObject("Visual Frame", rig.Drone!.Transform);
+        var plate = rig.Host.CreateObject("Plate", frame.Transform);
+        plate.Transform.LocalPosition = new Vector3(0f, 0.01f, 0.02f);
+        var plateRenderer = plate.AddComponent<PrimitiveRenderer>();
+        plateRenderer.meshScale = new Vector3(0.07f, 0.004f, 0.15f);
+        var prop = rig.Host.CreateObject("Propeller FL", frame.Transform);
+        prop.Transform.LocalPosition = new Vector3(-0.078f, 0.024f, 0.078f);
+        prop.AddComponent<PrimitiveRenderer>();
+        prop.AddComponent<PropellerSpinner>().motor = MotorPosition.FrontLeft;
+        var disc = rig.Host.CreateObject("Disc", prop.Transform);
+        disc.AddComponent<PrimitiveRenderer>().shape = PrimitiveShape.Cylinder;
+        rig.Host.CreateObject("FPV Camera", rig.Drone.Transform).AddComponent<Camera>();
+        rig.Steps(1);
+        RecordNumbered(rig, 20);
+
+        rig.Ghost!.StartReplay();
+        rig.Steps(1);
+        var visual = rig.Host.Scenes.Find(ReplayGhostBehaviour.GhostObjectName)!.FindChild(ReplayGhostBehaviour.GhostVisualName)!;
+        var parts = new List<PrimitiveRenderer>();
+        visual.GetComponentsInChildren(parts, includeInactive: true);
+        Assert.Equal(3, parts.Count);
+        Assert.All(parts, p => Assert.True(p.material.IsTranslucent && !p.castShadows));
+        Assert.All(parts, p => Assert.Equal(ReplayGhostBehaviour.GhostColor.WithAlpha(p.material.color.A), p.material.color));
+        var ghostPlate = parts.Single(p => p.SceneObject.Name == "Plate");
+        Assert.Equal(plateRenderer.meshScale, ghostPlate.meshScale);
+        Assert.Equal(new Vector3(0f, 0.01f, 0.02f), ghostPlate.Transform.LocalPosition);
+        Assert.Equal("Visual Frame", ghostPlate.Transform.Parent!.SceneObject.Name);
+        Assert.NotNull(parts.Single(p => p.SceneObject.Name == "Propeller FL").GetComponent<PropellerSpinner>());
+        Assert.Equal(PrimitiveShape.Cylinder, parts.Single(p => p.SceneObject.Name == "Disc").shape);
+        Assert.Null(visual.GetComponent<PrimitiveRenderer>()); // no box around the model
+        Assert.Same(plateRenderer, rig.Drone.GetComponentInChildren<PrimitiveRenderer>()); // the drone keeps its own
+    }
+
     public static TheoryData<float, float> StepPairs => new()
     {
         { 0.002f, 0.002f },
