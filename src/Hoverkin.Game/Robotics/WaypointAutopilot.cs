@@ -140,7 +140,7 @@ public sealed class WaypointAutopilot : Behaviour
         armOnNextFlight = active;
     }
 
-    protected override void Update()
+    protected override void InputUpdate()
     {
         var keyboard = Host.Devices.Keyboard;
         if (input is null || input.IsDestroyed)
