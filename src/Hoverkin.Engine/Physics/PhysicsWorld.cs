@@ -35,19 +35,29 @@ public sealed class PhysicsWorld : IDisposable
     internal PhysicsWorld(EngineHost host)
     {
         _host = host;
+        // Deactivation is on so that static colliders sleep and drop out of the per-step body work; moving
+        // bodies are kept awake one by one (see RigidBody.CreateNative), so nothing that flies ever freezes.
         _world = new World
         {
             Gravity = JVector.Zero,
-            AllowDeactivation = false,
+            AllowDeactivation = true,
             SubstepCount = 1,
             SolveMode = SolveMode.Deterministic,
         };
+
+        // Two static colliders never need a contact: keep them out of the pair set, where every pair is re-tested each step.
+        var treeFilter = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => treeFilter(a, b) && !BothStatic(a, b);
         _triggerTracker = new TriggerTracker(host, _world, _shapeColliders);
 
         // In front of any filter the world already has, so that one keeps working for the pairs that do collide.
         _pairFilter = new PairFilter(_world.BroadPhaseFilter);
         _world.BroadPhaseFilter = _pairFilter;
     }
+
+    private static bool BothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape { RigidBody: { } ba } && b is RigidBodyShape { RigidBody: { } bb } &&
+        ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static;
 
     /// <summary>True once the host has gone; the world then steps no more and objects leave it silently.</summary>
     public bool IsDisposed => _world.IsDisposed;
@@ -144,6 +154,12 @@ public sealed class PhysicsWorld : IDisposable
 
         _structureDirty = true;
     }
+
+    /// <summary>Shape pairs whose boxes overlap: what the contact test walks every step.</summary>
+    internal int PotentialPairCount => _world.DynamicTree.HashSetInfo.Count;
+
+    /// <summary>Simulation bodies that take part in every step (sleeping statics do not).</summary>
+    internal int AwakeNativeBodyCount => _world.RigidBodies.ActiveCount;
 
     /// <summary>Pairs of bodies told not to collide with each other.</summary>
     internal int IgnoredPairCount => _pairFilter.Count;
@@ -512,6 +528,7 @@ public sealed class PhysicsWorld : IDisposable
         var n = _world.CreateRigidBody();
         n.Tag = c;
         n.MotionType = MotionType.Static;
+        n.SetActivationState(false);
         n.Position = ToJ(c.StaticPosition);
         n.Orientation = ToJ(c.StaticRotation);
         n.Friction = Math.Max(0f, c.friction);
