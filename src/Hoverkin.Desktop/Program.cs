@@ -90,8 +90,10 @@ public static class Program
 
         if (stats is { Count: > 0 })
         {
+            // Read before the percentiles, whose sorting buffers are the summary's, not the frames'.
+            double allocated = stats.AllocatedPerFrame;
             double median = stats.Percentile(50), p99 = stats.Percentile(99);
-            host.Log.Info($"[Hoverkin] Frame times over {stats.Count} frames ({(options.Unlit ? "unlit" : "lit")}, {backend.World?.DrawnLastFrame ?? 0} objects, {backend.Gui?.DrawnLastFrame ?? 0} GUI elements): median {median:0.00} ms ({1000.0 / median:0} fps), 99th percentile {p99:0.00} ms, {stats.AllocatedPerFrame:0} bytes allocated per frame");
+            host.Log.Info($"[Hoverkin] Frame times over {stats.Count} frames ({(options.Unlit ? "unlit" : "lit")}, {backend.World?.DrawnLastFrame ?? 0} objects, {backend.Gui?.DrawnLastFrame ?? 0} GUI elements): median {median:0.00} ms ({1000.0 / median:0} fps), 99th percentile {p99:0.00} ms, {allocated:0} bytes allocated per frame");
         }
     }
 }
