@@ -26,7 +26,6 @@ one() {
   echo "$code" > "$d/code"
   [ "$code" -eq 0 ] && rm -rf "$d"
 }
-export -f one; export work exe; export game_args_str="${game_args[*]}"
 
 start=$(date +%s)
 running=0

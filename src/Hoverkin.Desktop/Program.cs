@@ -52,6 +52,7 @@ public static class Program
             host.Scenes.LoadSceneNow(DiagnosticScenes.Check);
         }
 
+        GameModes.DiagnosticSelection.Apply(options.SelectMission, options.SelectLesson);
         Run(host, backend, options);
         int exitCode = host.Application.ExitCode;
         backend.Dispose();

@@ -3,9 +3,11 @@ using Hoverkin.Engine.Hosting;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
 using Hoverkin.FpvReference;
+using Hoverkin.GameModes;
 using Hoverkin.Input;
 using Hoverkin.Platform;
 using Hoverkin.Presentation;
+using Hoverkin.Racing;
 using Hoverkin.Robotics;
 using Hoverkin.Sensors;
 using Hoverkin.Telemetry;
@@ -37,6 +39,13 @@ public static class GameStartup
         registry.Register<FlightTelemetryHud>();
         registry.Register<RuntimePerformanceMetrics>();
         registry.Register<SimulatorMenuController>();
+        registry.Register<TrainingLessonRuntime>();
+        registry.Register<MissionSessionRuntime>();
+        registry.Register<RaceGate>();
+        registry.Register<RaceTrackProgress>();
+        registry.Register<RadioSetupHud>();
+        registry.Register<CrashRecovery>();
+        registry.Register<FlightStartCard>();
     }
 
     /// <summary>Applies the quality profile, loads the first scene and runs the start-up entries that follow it. False when the scene could not be loaded.</summary>

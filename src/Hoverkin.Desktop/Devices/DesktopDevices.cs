@@ -11,7 +11,7 @@ internal sealed class DesktopDevices : IDisposable
     private readonly RaylibMouse mouse = new();
     private readonly MouseTouchScreen? touch;
     private readonly RaylibGamepad[] gamepads = [new(0), new(1), new(2), new(3)];
-    private LinuxJoystick? joystick;
+    private PolledJoystick? joystick;
     private int framesUntilScan;
 
     private readonly IKeyboard keyboardSeen;

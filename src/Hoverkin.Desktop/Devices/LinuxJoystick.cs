@@ -3,12 +3,24 @@ using Hoverkin.Engine.Devices;
 
 namespace Hoverkin.Desktop.Devices;
 
+/// <summary>A joystick the desktop reads by polling its device each frame.</summary>
+internal abstract class PolledJoystick : Joystick, IDisposable
+{
+    public abstract bool IsOpen { get; }
+
+    /// <summary>Reads the events queued since the last call; a vanished device closes itself.</summary>
+    public abstract void Poll();
+
+    public abstract void Dispose();
+}
+
 /// <summary>
-/// A radio transmitter or flight stick read from Linux's joystick interface (/dev/input/jsN): raylib only
+/// A radio transmitter or flight stick read from Linux's joystick interface (/dev/input/jsN), used when its event
+/// device cannot be read (the kernel's dead zone then applies): raylib only
 /// reads devices it has a gamepad mapping for, and a transmitter rarely has one. Which raw axis is which
 /// control stays in the engine's <see cref="JoystickMapping"/>.
 /// </summary>
-internal sealed partial class LinuxJoystick : Joystick, IDisposable
+internal sealed partial class LinuxJoystick : PolledJoystick
 {
     private const int MaxAxes = 16;
     private const int OpenReadOnlyNonBlocking = 0x800;
@@ -22,20 +34,23 @@ internal sealed partial class LinuxJoystick : Joystick, IDisposable
     private int fd;
     private int axisCount;
 
-    private LinuxJoystick(int fd, string name, string devicePath)
+    private LinuxJoystick(int fd, string name, string devicePath, string id)
     {
         this.fd = fd;
         Name = name;
         DevicePath = devicePath;
+        Id = id;
     }
 
     public override string Name { get; }
+
+    public override string Id { get; }
 
     public string DevicePath { get; }
 
     public override int AxisCount => axisCount;
 
-    public bool IsOpen => fd >= 0;
+    public override bool IsOpen => fd >= 0;
 
     public override float GetRawAxis(int index) => (uint)index < (uint)axisCount ? axes[index] : 0f;
 
@@ -43,8 +58,11 @@ internal sealed partial class LinuxJoystick : Joystick, IDisposable
 
     private static readonly string[] DevicePaths = Enumerable.Range(0, 8).Select(n => "/dev/input/js" + n).ToArray();
 
-    /// <summary>Opens the first joystick node that is not a gamepad, if any.</summary>
-    public static LinuxJoystick? TryOpenFirst()
+    /// <summary>
+    /// Opens the first joystick that is not a gamepad, if any: through its event device when that can be read
+    /// (no kernel dead zone, every axis and button), else through the joystick node.
+    /// </summary>
+    public static PolledJoystick? TryOpenFirst()
     {
         if (!OperatingSystem.IsLinux())
         {
@@ -61,13 +79,21 @@ internal sealed partial class LinuxJoystick : Joystick, IDisposable
                 continue;
             }
 
+            var evdev = EvdevJoystick.TryOpen(n, ReadName(n), ReadId(n));
+            if (evdev is { IsOpen: true })
+            {
+                return evdev;
+            }
+
+            evdev?.Dispose();
+
             int fd = Open(path, OpenReadOnlyNonBlocking);
             if (fd < 0)
             {
                 continue;
             }
 
-            var joystick = new LinuxJoystick(fd, ReadName(n), path);
+            var joystick = new LinuxJoystick(fd, ReadName(n), path, ReadId(n));
             joystick.Poll();
             if (joystick.IsOpen)
             {
@@ -93,8 +119,7 @@ internal sealed partial class LinuxJoystick : Joystick, IDisposable
         return index >= 0 && ulong.TryParse(words[index], System.Globalization.NumberStyles.HexNumber, null, out ulong bits) && (bits & (1UL << bit)) != 0;
     }
 
-    /// <summary>Reads the events queued since the last call; a vanished device closes itself.</summary>
-    public unsafe void Poll()
+    public override unsafe void Poll()
     {
         while (fd >= 0)
         {
@@ -133,7 +158,7 @@ internal sealed partial class LinuxJoystick : Joystick, IDisposable
         }
     }
 
-    public void Dispose() => Close();
+    public override void Dispose() => Close();
 
     private void Close()
     {
@@ -158,6 +183,22 @@ internal sealed partial class LinuxJoystick : Joystick, IDisposable
         catch (UnauthorizedAccessException)
         {
             return false;
+        }
+    }
+
+    /// <summary>"vendor:product" of joystick node <paramref name="n"/>, as the kernel reports them; empty when unknown.</summary>
+    internal static string ReadId(int n)
+    {
+        try
+        {
+            string folder = $"/sys/class/input/js{n}/device/id/";
+            return File.Exists(folder + "vendor") && File.Exists(folder + "product")
+                ? File.ReadAllText(folder + "vendor").Trim() + ":" + File.ReadAllText(folder + "product").Trim()
+                : string.Empty;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return string.Empty;
         }
     }
 

@@ -15,6 +15,10 @@ internal static class FontGlyphs
         0x2022, // •
         0x2192, // →
         0x2212, // −
+        0x202F, // narrow no-break space: group separator of fr-FR and others
+        0x2009, // thin space: group separator of some cultures
+        0x2019, // ’: group separator of de-CH and other Swiss cultures
+        0x2007, // figure space
     ];
 
     public static int[] Codepoints { get; } = Build();

@@ -74,7 +74,8 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
 
         Raylib.SetTraceLogLevel(DesktopLog.RaylibLevel);
         Raylib.SetConfigFlags(flags);
-        Raylib.InitWindow(InitialWidth, InitialHeight, WindowTitle);
+        var (width, height) = options.WindowSize ?? (InitialWidth, InitialHeight);
+        Raylib.InitWindow(width, height, WindowTitle);
         windowOpen = true;
         x11?.Dispose();
         x11 = null;
@@ -82,6 +83,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         Raylib.SetExitKey(KeyboardKey.Null);
         ReportMultisampling(host, multisample, software);
         AudioDevice.Open();
+        GamepadMappings.Apply(host);
 
         fonts = FontCache.FromContent(host.Resources.ContentRootPath);
         gui = new RaylibGuiRenderer(fonts);

@@ -26,6 +26,12 @@ internal sealed class DesktopOptions
     /// <summary>Scene to start on instead of the game's start scene.</summary>
     public string? Scene { get; private set; }
 
+    /// <summary>Mission id selected at start, as the command deck's card would.</summary>
+    public string? SelectMission { get; private set; }
+
+    /// <summary>Training lesson id selected at start.</summary>
+    public string? SelectLesson { get; private set; }
+
     /// <summary>Flat colours instead of the lit shader (the baseline of the frame-time figures).</summary>
     public bool Unlit { get; private set; }
 
@@ -43,6 +49,9 @@ internal sealed class DesktopOptions
 
     /// <summary>4× multisampling when the quality settings ask for it: auto leaves it off on a software rasteriser.</summary>
     public MultisampleChoice Msaa { get; private set; }
+
+    /// <summary>Window size in pixels asked for on the command line; null opens the standard 1280 x 720.</summary>
+    public (int Width, int Height)? WindowSize { get; private set; }
 
     /// <summary>Airframe id flown for this run (diagnostic; the profile file is not changed).</summary>
     public string? SelectDrone { get; private set; }
@@ -95,6 +104,26 @@ internal sealed class DesktopOptions
                     }
 
                     break;
+                case "--select-mission" or "--select-lesson":
+                    if (!string.IsNullOrWhiteSpace(next) && !next.StartsWith("--", StringComparison.Ordinal))
+                    {
+                        if (a.Equals("--select-mission", StringComparison.OrdinalIgnoreCase))
+                        {
+                            o.SelectMission = next;
+                        }
+                        else
+                        {
+                            o.SelectLesson = next;
+                        }
+
+                        i++;
+                    }
+                    else
+                    {
+                        warn($"{a} needs an id.");
+                    }
+
+                    break;
                 case "--resolution-scale":
                     if (float.TryParse(next, NumberStyles.Float, CultureInfo.InvariantCulture, out float scale) && float.IsFinite(scale) && scale > 0f)
                     {
@@ -140,6 +169,18 @@ internal sealed class DesktopOptions
                     }
 
                     break;
+                case "--window":
+                    if (TryParseSize(next, out var size))
+                    {
+                        o.WindowSize = size;
+                        i++;
+                    }
+                    else
+                    {
+                        warn($"--window needs a size such as 1920x1080 (each side 320..7680), got '{next}'.");
+                    }
+
+                    break;
                 case "--select-drone":
                     if (!string.IsNullOrWhiteSpace(next) && !next.StartsWith("--", StringComparison.Ordinal))
                     {
@@ -173,5 +214,21 @@ internal sealed class DesktopOptions
         }
 
         return o;
+    }
+
+    private static bool TryParseSize(string? text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text?.Split('x', 'X');
+        if (parts is not { Length: 2 }
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)
+            || w < 320 || h < 320 || w > 7680 || h > 7680)
+        {
+            return false;
+        }
+
+        size = (w, h);
+        return true;
     }
 }

@@ -18,7 +18,10 @@ internal static class HelpText
           --scene NAME             start on scene NAME instead of FlightLab
           --select-drone ID        fly airframe ID of the drone catalog (racing-5, micro-whoop, cinelifter,
                                    rescue-lifter, freestyle-5) for this run; the switch itself saves nothing
+          --select-mission ID      select the mission ID at start, as its card in the command deck would
+          --select-lesson ID       select the training lesson ID at start
           --resolution-scale F     draw the world at F x the window size (0.25..2)
+          --window WxH             open the window at W x H pixels instead of 1280x720 (e.g. 1920x1080)
           --unlit                  flat colours instead of lighting
           --msaa auto|on|off       4x multisampling; auto (the default) leaves it off on a software rasteriser,
                                    where it about doubles the frame time

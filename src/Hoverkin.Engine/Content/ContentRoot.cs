@@ -31,17 +31,31 @@ public static class SafeNames
 {
     private static readonly System.Buffers.SearchValues<char> SceneNameForbidden = System.Buffers.SearchValues.Create("/\\:\0");
 
+    /// <summary>Longest accepted segment: file systems refuse longer names (255 bytes), and the extension is added.</summary>
+    public const int MaxSegmentLength = 200;
+
+    /// <summary>Longest accepted resource path.</summary>
+    public const int MaxPathLength = 1000;
+
+    // Names Windows opens as devices whatever the folder or extension ("con.json" is the console).
+    private static readonly HashSet<string> ReservedDeviceNames = new(StringComparer.OrdinalIgnoreCase)
+    {
+        "CON", "PRN", "AUX", "NUL", "CONIN$", "CONOUT$",
+        "COM1", "COM2", "COM3", "COM4", "COM5", "COM6", "COM7", "COM8", "COM9", "COM¹", "COM²", "COM³",
+        "LPT1", "LPT2", "LPT3", "LPT4", "LPT5", "LPT6", "LPT7", "LPT8", "LPT9", "LPT¹", "LPT²", "LPT³",
+    };
+
     /// <summary>A resource path: relative, forward slashes, no empty, "." or ".." segments, no drive or backslash.</summary>
     public static bool IsSafeResourcePath(string? path)
     {
-        if (string.IsNullOrWhiteSpace(path) || path.Contains('\\') || path.Contains(':') || path.Contains('\0') || path.StartsWith('/') || Path.IsPathRooted(path))
+        if (string.IsNullOrWhiteSpace(path) || path.Length > MaxPathLength || path.Contains('\\') || path.Contains(':') || path.StartsWith('/') || Path.IsPathRooted(path))
         {
             return false;
         }
 
         foreach (var segment in path.Split('/'))
         {
-            if (segment.Length == 0 || segment == "." || segment == ".." || segment.Trim() != segment)
+            if (segment.Length == 0 || segment == "." || segment == ".." || segment.Trim() != segment || !IsPlainSegment(segment))
             {
                 return false;
             }
@@ -52,5 +66,26 @@ public static class SafeNames
 
     /// <summary>A scene name: one plain file-name segment.</summary>
     public static bool IsSafeSceneName(string? name) =>
-        !string.IsNullOrWhiteSpace(name) && name.AsSpan().IndexOfAny(SceneNameForbidden) < 0 && name != "." && !name.Contains("..", StringComparison.Ordinal);
+        !string.IsNullOrWhiteSpace(name) && name.AsSpan().IndexOfAny(SceneNameForbidden) < 0 && name != "." && !name.Contains("..", StringComparison.Ordinal)
+        && IsPlainSegment(name);
+
+    // No control characters (NUL included), no device name, no trailing dot (Windows drops it), not too long.
+    private static bool IsPlainSegment(string segment)
+    {
+        if (segment.Length > MaxSegmentLength || segment.EndsWith('.'))
+        {
+            return false;
+        }
+
+        foreach (char c in segment)
+        {
+            if (char.IsControl(c))
+            {
+                return false;
+            }
+        }
+
+        int dot = segment.IndexOf('.', StringComparison.Ordinal);
+        return !ReservedDeviceNames.Contains((dot < 0 ? segment : segment[..dot]).TrimEnd());
+    }
 }

@@ -51,9 +51,13 @@ public sealed class ResourceStore
             {
                 WarnOnce(resourcePath!, $"[Hoverkin] Could not read asset '{resourcePath}': {readError}");
             }
-            else if (Json.TryDeserialize<T>(text, out var value, out var error))
+            else if (Json.TryDeserialize<T>(text, out var value, out var error, out var refused))
             {
                 result = value;
+                foreach (var message in refused)
+                {
+                    _log.Warning($"[Hoverkin] Asset '{resourcePath}': {message}; the field keeps its default.");
+                }
             }
             else
             {

@@ -13,6 +13,53 @@ public sealed class JoystickMapping
     public bool invertTrigger;
     public bool invertTwist;
 
+    /// <summary>The arm switch as an axis or a button (−1: none); armed when the switch is high (or pressed), or low when not <see cref="armWhenHigh"/>.</summary>
+    public int armAxis = -1;
+    public int armButton = -1;
+    public bool armWhenHigh = true;
+
+    /// <summary>The flight-mode switch as an axis (three positions) or a button (two); −1: none.</summary>
+    public int modeAxis = -1;
+    public int modeButton = -1;
+    public bool invertMode;
+
+    public JoystickMapping Clone() => (JoystickMapping)MemberwiseClone();
+
+    /// <summary>Whether the arm switch is in its armed position; null when no arm switch is mapped or present.</summary>
+    public bool? ArmSwitch(Joystick joystick)
+    {
+        ArgumentNullException.ThrowIfNull(joystick);
+        if (armButton >= 0 && armButton < joystick.ButtonCount)
+        {
+            return joystick.GetButton(armButton) == armWhenHigh;
+        }
+
+        if (armAxis >= 0 && armAxis < joystick.AxisCount && float.IsFinite(joystick.GetRawAxis(armAxis)))
+        {
+            return joystick.GetRawAxis(armAxis) > 0f == armWhenHigh;
+        }
+
+        return null;
+    }
+
+    /// <summary>The mode switch's position: 0 low, 1 middle, 2 high (a button gives 0 or 2); null when none is mapped or present.</summary>
+    public int? ModeSwitch(Joystick joystick)
+    {
+        ArgumentNullException.ThrowIfNull(joystick);
+        if (modeButton >= 0 && modeButton < joystick.ButtonCount)
+        {
+            return joystick.GetButton(modeButton) != invertMode ? 2 : 0;
+        }
+
+        if (modeAxis >= 0 && modeAxis < joystick.AxisCount && float.IsFinite(joystick.GetRawAxis(modeAxis)))
+        {
+            float v = joystick.GetRawAxis(modeAxis) * (invertMode ? -1f : 1f);
+            return v < -1f / 3f ? 0 : v > 1f / 3f ? 2 : 1;
+        }
+
+        return null;
+    }
+
     /// <summary>The default shared by every joystick until a setup page changes it.</summary>
     public static JoystickMapping Default { get; } = new();
 }
@@ -24,12 +71,20 @@ public abstract class Joystick
 
     public abstract string Name { get; }
 
+    /// <summary>Identifies the model beside its name (the desktop gives "vendor:product"); empty when unknown.</summary>
+    public virtual string Id => string.Empty;
+
     /// <summary>Whether the device is switched on for input.</summary>
     public virtual bool Enabled => true;
 
     public abstract int AxisCount { get; }
 
     public abstract float GetRawAxis(int index);
+
+    /// <summary>Buttons and two-position switches the device reports (a radio's switches may be axes instead).</summary>
+    public virtual int ButtonCount => 0;
+
+    public virtual bool GetButton(int index) => false;
 
     /// <summary>Main stick x (-1..1, right positive).</summary>
     public float StickX => Read(Mapping.stickXAxis, Mapping.invertStickX);

@@ -163,10 +163,16 @@ public sealed class ScriptedGamepad : IGamepad, IFrameDevice
 public sealed class ScriptedJoystick : Joystick
 {
     private readonly float[] _axes;
+    private readonly bool[] _buttons;
 
-    public ScriptedJoystick(int axisCount = 4) => _axes = new float[axisCount];
+    public ScriptedJoystick(int axisCount = 4, int buttonCount = 0, string name = "Scripted Joystick")
+    {
+        _axes = new float[axisCount];
+        _buttons = new bool[buttonCount];
+        Name = name;
+    }
 
-    public override string Name => "Scripted Joystick";
+    public override string Name { get; }
 
     public bool IsEnabled { get; set; } = true;
 
@@ -177,6 +183,12 @@ public sealed class ScriptedJoystick : Joystick
     public override float GetRawAxis(int index) => _axes[index];
 
     public void SetRawAxis(int index, float value) => _axes[index] = value;
+
+    public override int ButtonCount => _buttons.Length;
+
+    public override bool GetButton(int index) => (uint)index < (uint)_buttons.Length && _buttons[index];
+
+    public void SetButton(int index, bool value) => _buttons[index] = value;
 }
 
 public sealed class ScriptedTouchScreen : ITouchScreen

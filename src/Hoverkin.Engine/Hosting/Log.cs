@@ -27,9 +27,19 @@ public sealed class Log : IDisposable
 
     public event Action<LogLine>? LineWritten;
 
-    public void Info(string text) => Write(LogLevel.Information, text);
+    /// <summary>What every line of the game's log begins with; <see cref="Info"/> and <see cref="Warning"/> add it.</summary>
+    public const string Prefix = "[Hoverkin] ";
 
-    public void Warning(string text) => Write(LogLevel.Warning, text);
+    public void Info(string text) => Write(LogLevel.Information, Prefixed(text));
+
+    public void Warning(string text) => Write(LogLevel.Warning, Prefixed(text));
+
+    /// <summary>A line exactly as given, for the few lines whose wording is fixed without the prefix.</summary>
+    public void InfoUnprefixed(string text) => Write(LogLevel.Information, text);
+
+    // A text that already names itself keeps its one prefix.
+    private static string Prefixed(string? text) =>
+        text is not null && text.StartsWith(Prefix, StringComparison.Ordinal) ? text : Prefix + text;
 
     /// <summary>Opens (appending) the log file in the data directory; a failure leaves console-only logging.</summary>
     public void OpenFile(string directory)
@@ -55,7 +65,7 @@ public sealed class Log : IDisposable
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _file = null;
-            Write(LogLevel.Warning, $"[Hoverkin] Could not open the log file in {directory}: {ex.Message}");
+            Warning($"Could not open the log file in {directory}: {ex.Message}");
         }
     }
 

@@ -46,30 +46,3 @@ public sealed class PlatformInfo
 
     public override string ToString() => $"{Kind} ({RuntimeInformation.OSDescription})";
 }
-
-/// <summary>Seeded generator of doubles in [0, 1); the same seed gives the same sequence on every run.</summary>
-public sealed class SeededRandom
-{
-    private readonly Random _random;
-
-    public SeededRandom(int seed) => _random = new Random(seed);
-
-    public double NextDouble() => _random.NextDouble();
-}
-
-/// <summary>Lets game code end the program with an exit code.</summary>
-public sealed class ApplicationControl
-{
-    public bool QuitRequested { get; private set; }
-
-    public int ExitCode { get; private set; }
-
-    public void Quit(int exitCode = 0)
-    {
-        if (!QuitRequested)
-        {
-            QuitRequested = true;
-            ExitCode = exitCode;
-        }
-    }
-}

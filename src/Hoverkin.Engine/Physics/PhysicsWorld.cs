@@ -30,11 +30,15 @@ public sealed class PhysicsWorld : IDisposable
     private Vector3 _gravity = new(0f, -9.81f, 0f);
     private float _worldBound = 100_000f;
     private bool _structureDirty;
+    private RigidBody? _rayIgnore;
+    private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _nextId;
 
     internal PhysicsWorld(EngineHost host)
     {
         _host = host;
+        _rayFilter = RayAccepts;
+
         // Deactivation is on so that static colliders sleep and drop out of the per-step body work; moving
         // bodies are kept awake one by one (see RigidBody.CreateNative), so nothing that flies ever freezes.
         _world = new World
@@ -100,6 +104,56 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Number of physics steps run so far.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>
+    /// The nearest solid collider along a ray of at most <paramref name="maxDistance"/> metres, as the world stood
+    /// after the last step. Triggers and the colliders of <paramref name="ignore"/> are passed through. False, with
+    /// a default hit, when nothing is in the way or the ray is degenerate.
+    /// </summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, float maxDistance, RigidBody? ignore, out RaycastHit hit)
+    {
+        hit = default;
+        float length = direction.Length();
+        if (IsDisposed || !(length > 1e-6f) || !float.IsFinite(length) || !(maxDistance > 0f) || !float.IsFinite(maxDistance) ||
+            !Mathematics.Rotation.IsFinite(origin))
+        {
+            return false;
+        }
+
+        Vector3 unit = direction / length;
+        _rayIgnore = ignore;
+        bool found;
+        IDynamicTreeProxy? proxy;
+        JVector normal;
+        float lambda;
+        try
+        {
+            found = _world.DynamicTree.RayCast(ToJ(origin), ToJ(unit), maxDistance, _rayFilter, null, out proxy, out normal, out lambda);
+        }
+        finally
+        {
+            _rayIgnore = null;
+        }
+
+        if (!found || proxy is null)
+        {
+            return false;
+        }
+
+        Collider? collider = proxy is RigidBodyShape shape && _shapeColliders.TryGetValue(shape, out var c) ? c : null;
+        hit = new RaycastHit(origin + unit * lambda, ToV(normal), lambda, collider);
+        return true;
+    }
+
+    private bool RayAccepts(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape shape || !_shapeColliders.TryGetValue(shape, out var collider))
+        {
+            return proxy is RigidBodyShape;
+        }
+
+        return !collider.isTrigger && (_rayIgnore is null || collider.Owner != _rayIgnore);
+    }
 
     /// <summary>Sum of the change stamps from <paramref name="t"/> up to the root: changes whenever game code moves it or any parent.</summary>
     internal static long ChainStamp(Transform t)

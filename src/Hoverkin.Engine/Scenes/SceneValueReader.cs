@@ -115,7 +115,10 @@ internal sealed class SceneValueReader
         error = null;
         if (json.ValueKind == JsonValueKind.Null)
         {
-            if (!type.IsValueType || Nullable.GetUnderlyingType(type) is not null)
+            // A reference to a scene object or component may be cleared; a value the component owns (a material,
+            // a profile, a list, a text) may not: the code that reads it relies on it being there.
+            bool owned = !type.IsValueType && current is not null and not Component and not SceneObject;
+            if ((!type.IsValueType || Nullable.GetUnderlyingType(type) is not null) && !owned)
             {
                 return true;
             }
@@ -255,7 +258,13 @@ internal sealed class SceneValueReader
         // Records built by constructors and anything else the JSON helper understands.
         try
         {
-            value = json.Deserialize(type, Json.Options);
+            var refused = new List<string>();
+            value = Json.Deserialize(json, type, refused);
+            foreach (var message in refused)
+            {
+                Fail(site, message);
+            }
+
             return true;
         }
         catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)

@@ -6,6 +6,24 @@ namespace Hoverkin.Engine.Storage;
 public static class AtomicFile
 {
     private static readonly UTF8Encoding Utf8 = new(false);
+    private static readonly AsyncLocal<Func<string, Exception?>?> InjectedFault = new();
+
+    /// <summary>
+    /// Makes every write on this flow of execution fail with the exception <paramref name="fault"/> returns for its
+    /// path (null lets it through), as a full or read-only disk would; until the returned scope is disposed.
+    /// For tests and fault drills: other flows (threads, tests running beside) are not affected.
+    /// </summary>
+    public static IDisposable InjectFault(Func<string, Exception?> fault)
+    {
+        var previous = InjectedFault.Value;
+        InjectedFault.Value = fault;
+        return new FaultScope(previous);
+    }
+
+    private sealed class FaultScope(Func<string, Exception?>? previous) : IDisposable
+    {
+        public void Dispose() => InjectedFault.Value = previous;
+    }
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, Utf8.GetBytes(text));
 
@@ -32,6 +50,11 @@ public static class AtomicFile
         {
             using (var fs = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
+                if (InjectedFault.Value?.Invoke(full) is { } fault)
+                {
+                    throw fault;
+                }
+
                 write(fs);
                 fs.Flush(flushToDisk: true);
             }

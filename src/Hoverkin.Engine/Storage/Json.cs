@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Hoverkin.Engine.Storage;
 
@@ -17,8 +18,19 @@ public static class Json
 
     /// <summary>Parses <paramref name="text"/>; on failure returns false with a message that names the position.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Game data types are kept.")]
-    public static bool TryDeserialize<T>(string text, [NotNullWhen(true)] out T? value, out string? error)
+    public static bool TryDeserialize<T>(string text, [NotNullWhen(true)] out T? value, out string? error) =>
+        TryDeserialize(text, out value, out error, out _);
+
+    /// <summary>
+    /// As <see cref="TryDeserialize{T}(string, out T, out string)"/>, and lists the numbers that were refused
+    /// (NaN, infinities, literals too large for their field): each such field kept its default.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Game data types are kept.")]
+    public static bool TryDeserialize<T>(string text, [NotNullWhen(true)] out T? value, out string? error, out IReadOnlyList<string> refusedNumbers)
     {
+        var refused = new List<string>();
+        refusedNumbers = refused;
+        var outer = FiniteNumbers.Begin(refused);
         try
         {
             value = JsonSerializer.Deserialize<T>(text, Options);
@@ -36,6 +48,26 @@ public static class Json
             value = default;
             error = ex.Message;
             return false;
+        }
+        finally
+        {
+            FiniteNumbers.End(outer);
+        }
+    }
+
+    /// <summary>Reads one JSON value as <paramref name="type"/>, listing refused numbers as above. Throws what the serializer throws.</summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Game data types are kept.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Game data types are kept.")]
+    public static object? Deserialize(JsonElement json, Type type, List<string> refusedNumbers)
+    {
+        var outer = FiniteNumbers.Begin(refusedNumbers);
+        try
+        {
+            return json.Deserialize(type, Options);
+        }
+        finally
+        {
+            FiniteNumbers.End(outer);
         }
     }
 
@@ -84,8 +116,10 @@ public static class Json
             PropertyNameCaseInsensitive = true,
             ReadCommentHandling = JsonCommentHandling.Skip,
             AllowTrailingCommas = true,
-            NumberHandling = JsonNumberHandling.AllowNamedFloatingPointLiterals,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { FiniteNumbers.KeepDefaultOnRefusal } },
         };
+        o.Converters.Add(new FiniteSingleConverter());
+        o.Converters.Add(new FiniteDoubleConverter());
         o.Converters.Add(new JsonStringEnumConverter());
         o.Converters.Add(new ColorJsonConverter());
         o.Converters.Add(new Vector3JsonConverter());

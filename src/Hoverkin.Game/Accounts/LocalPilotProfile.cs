@@ -69,6 +69,32 @@ public static class LocalPilotProfile
         }
     }
 
+    /// <summary>
+    /// <see cref="Save"/> for the game's own saves: a full, read-only or failing disk costs one warning and
+    /// false, the record stays in memory and the file on disk stays the last whole save; the next save retries.
+    /// </summary>
+    public static bool TrySave()
+    {
+        try
+        {
+            Save();
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            FailedSaveCount++;
+            LastSaveError = ex.Message;
+            EngineServices.Log.Warning("[Hoverkin] Profile not saved: " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <summary>Saves through <see cref="TrySave"/> that failed in this run, so a caller can tell whether its own change reached the disk.</summary>
+    public static int FailedSaveCount { get; private set; }
+
+    /// <summary>Why the last failed <see cref="TrySave"/> failed; null before any failure.</summary>
+    public static string? LastSaveError { get; private set; }
+
     /// <summary>Whether the pilot owns <paramref name="droneId"/> (exact, case-sensitive).</summary>
     public static bool Owns(string droneId) => Current.ownedDroneIds?.Contains(droneId) ?? false;
 
@@ -78,7 +104,7 @@ public static class LocalPilotProfile
         var profile = Current;
         long sum = (long)profile.experience + value;
         profile.experience = sum < 0 ? 0 : (int)Math.Min(sum, int.MaxValue);
-        Save();
+        TrySave();
     }
 
     /// <summary>Forgets the loaded record so the next read of <see cref="Current"/> loads again (tests only).</summary>

@@ -61,7 +61,7 @@ public static class PilotProgressionService
         profile.experience = AddBounded(oldExperience, reward.Experience, MaxStoredExperience);
         profile.credits = AddBounded(oldCredits, reward.Credits, MaxStoredCredits);
         appliedReward = new PilotProgressionReward(profile.experience - oldExperience, profile.credits - oldCredits);
-        LocalPilotProfile.Save();
+        LocalPilotProfile.TrySave();
         return true;
     }
 

@@ -64,7 +64,7 @@ public sealed class DroneShowcaseCapture : Behaviour
             Directory.CreateDirectory(folder);
             var path = Path.Combine(folder, FileName);
             Host.Screenshots.Capture(path);
-            Log.Info("Drone showcase capture requested: " + path);
+            Log.InfoUnprefixed("Drone showcase capture requested: " + path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

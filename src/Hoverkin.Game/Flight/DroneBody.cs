@@ -92,6 +92,9 @@ public sealed class DroneBody : Behaviour
     /// <summary>Mission wind in m/s, world frame, added to the profile's steady wind.</summary>
     public void SetMissionWind(Vector3 velocity) => missionWindVelocity = velocity;
 
+    /// <summary>The steady wind a mission set, zero when none.</summary>
+    public Vector3 MissionWind => missionWindVelocity;
+
     public void ClearMissionWind() => missionWindVelocity = Vector3.Zero;
 
     public void SetReplayGhost(bool value) => replayGhost = value;

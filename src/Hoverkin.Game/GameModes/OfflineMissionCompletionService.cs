@@ -7,7 +7,14 @@ namespace Hoverkin.GameModes;
 public static class OfflineMissionCompletionService
 {
     /// <summary>True when the completion was accepted (with or without a payout); false when the result was rejected.</summary>
-    public static bool TryComplete(string? missionId, MissionResult result, out PilotProgressionReward reward)
+    public static bool TryComplete(string? missionId, MissionResult result, out PilotProgressionReward reward) =>
+        TryComplete(missionId, SimulatorSession.Mode, result, out reward);
+
+    /// <summary>
+    /// As <see cref="TryComplete(string?, MissionResult, out PilotProgressionReward)"/> for an attempt of the kind
+    /// <paramref name="mode"/> rather than the selected one (a race finished while a lesson is selected is no lesson).
+    /// </summary>
+    public static bool TryComplete(string? missionId, GameModeKind mode, MissionResult result, out PilotProgressionReward reward)
     {
         reward = default;
         var profile = LocalPilotProfile.Current;
@@ -16,7 +23,7 @@ public static class OfflineMissionCompletionService
         bool alreadyCompleted = hasId && profile.completedLessonIds.Contains(missionId!);
 
         // A repeated lesson is accepted but pays nothing; missions pay on every completion.
-        if (SimulatorSession.Mode == GameModeKind.Training && alreadyCompleted)
+        if (mode == GameModeKind.Training && alreadyCompleted)
         {
             return true;
         }
@@ -32,7 +39,7 @@ public static class OfflineMissionCompletionService
         }
 
         profile.completedLessonIds.Add(missionId!);
-        LocalPilotProfile.Save();
+        LocalPilotProfile.TrySave();
         return true;
     }
 

@@ -24,6 +24,10 @@ internal sealed class CachedText
 
     public string Format(string arg0) => Render(new Text(arg0), default(Text));
 
+    public string Format<T1>(string arg0, T1 arg1)
+        where T1 : ISpanFormattable
+        => Render(new Text(arg0), arg1);
+
     public string Format<T0>(T0 arg0)
         where T0 : ISpanFormattable
         => Render(arg0, default(Text));
@@ -208,6 +212,9 @@ internal sealed class CachedText
 
     // Index -1: Literal is text to copy; otherwise Literal is the argument's format.
     private readonly record struct Segment(int Index, int Alignment, string Literal);
+
+    /// <summary>Escapes text so that it stands for itself inside a composite format.</summary>
+    public static string Literal(string? text) => (text ?? string.Empty).Replace("{", "{{", StringComparison.Ordinal).Replace("}", "}}", StringComparison.Ordinal);
 
     /// <summary>A string as a span-formattable argument (strings have no format of their own).</summary>
     private readonly struct Text : ISpanFormattable

@@ -23,6 +23,11 @@ public class CalibrationFailsafeHud : Behaviour
     private GuiStyle? label;
     private GuiStyle? warning;
     private GuiStyle? good;
+    private GuiStyle? small;
+
+    /// <summary>Under the calibration panel's buttons while a run goes and after one that kept the lever's range.</summary>
+    public const string ThrottleTravelHint = "Move the throttle over its whole travel to measure it";
+    public const string ThrottleKeptHint = "Throttle range kept: the lever did not travel";
     private string message = "Ready";
 
     private readonly CachedText failsafeLine = new("FAILSAFE  {0}");
@@ -152,6 +157,14 @@ public class CalibrationFailsafeHud : Behaviour
                 StartCalibration();
             }
         }
+
+        // The run's centring advice would leave the lever still; say how its range gets measured.
+        if (input.IsCalibrating || input.ThrottleRangeKept)
+        {
+            small ??= new GuiStyle(label) { fontSize = 12 };
+            gui.Label(new Rect(x0 + 12f, 230f, 286f, 18f),
+                input.IsCalibrating ? ThrottleTravelHint : ThrottleKeptHint, small);
+        }
     }
 
     private void FindInputWhenEmpty()
@@ -185,7 +198,9 @@ public class CalibrationFailsafeHud : Behaviour
             return;
         }
 
-        message = input.CompleteCalibration() ? "Calibration saved" : "Hold a connected stick for a moment";
+        message = !input.CompleteCalibration() ? "Hold a connected stick for a moment"
+            : input.CalibrationStored ? "Calibration saved"
+            : "Calibration used; it could not be saved";
     }
 
     // Literal names: no enum formatting, no allocation per frame.

@@ -45,8 +45,19 @@ public class RcInput : Behaviour
     private bool externalSignalSeen;
     private bool requiresManualRearm;
     private bool isArmed;
+    private readonly KeyboardAssist keyboardAssist = new();
+    private readonly DeviceLink device = new();
 
     public bool IsArmed => isArmed;
+
+    /// <summary>The pilot's rate curves, applied as stick shaping before the drone; linear (the airframe's own) unless chosen.</summary>
+    public StickRates Rates { get; } = new();
+
+    /// <summary>The last calibration run kept the previous throttle range, because the lever barely moved.</summary>
+    public bool ThrottleRangeKept { get; private set; }
+
+    /// <summary>Whether the last completed calibration reached the preference store.</summary>
+    public bool CalibrationStored { get; private set; }
 
     public FlightMode Mode => mode;
 
@@ -72,6 +83,9 @@ public class RcInput : Behaviour
 
     public bool RequiresManualRearm => requiresManualRearm;
 
+    /// <summary>Keyboard assist (T): held throttle and eased sticks for keyboard flight; off by default.</summary>
+    public KeyboardAssist KeyboardAssist => keyboardAssist;
+
     /// <summary>The input this component produced in its last frame (what the drone was, or would have been, handed).</summary>
     internal FlightInputSample LastOutput { get; private set; }
 
@@ -83,7 +97,8 @@ public class RcInput : Behaviour
             return;
         }
 
-        if (!requiresManualRearm && !failsafe.SignalLost)
+        // A drone lying on its back is not armed: holding the arm key flips it over instead (CrashRecovery).
+        if (!requiresManualRearm && !failsafe.SignalLost && !CrashRecovery.IsLyingUpsideDown(drone))
         {
             isArmed = true;
         }
@@ -115,10 +130,21 @@ public class RcInput : Behaviour
         calibration.rollCenter = rollSum / calibrationSamples;
         calibration.pitchCenter = pitchSum / calibrationSamples;
         calibration.yawCenter = yawSum / calibrationSamples;
-        calibration.throttleMin = throttleMin;
-        calibration.throttleMax = MathF.Max(throttleMax, throttleMin + 0.1f);
+        // Pilots are told to keep the sticks centred, so a run where the lever stayed put measured no range:
+        // taking it would make a 5 % lever read as half throttle.
+        ThrottleRangeKept = throttleMax - throttleMin < MinimumThrottleTravel;
+        if (!ThrottleRangeKept)
+        {
+            calibration.throttleMin = throttleMin;
+            calibration.throttleMax = MathF.Max(throttleMax, throttleMin + 0.1f);
+        }
+
+        CalibrationStored = device.StoreCalibration(Host.Preferences, calibration);
         return true;
     }
+
+    /// <summary>Throttle travel a calibration run must see (of the 0..1 raw range) before it replaces the kept range.</summary>
+    public const float MinimumThrottleTravel = 0.5f;
 
     public void CancelCalibration() => calibrationInProgress = false;
 
@@ -127,6 +153,7 @@ public class RcInput : Behaviour
         calibration.deadzone = deadzone;
         calibration.expo = expo;
         touchInput ??= FindTouchInput();
+        Rates.Load(Host.Preferences);
         SetArmed(armed);
     }
 
@@ -136,6 +163,8 @@ public class RcInput : Behaviour
         var joystick = devices.AnyDevice ? devices.Joystick : null;
         var gamepad = devices.Gamepad;
         var keyboard = devices.Keyboard;
+
+        device.Follow(Host.Preferences, joystick, gamepad, calibration);
 
         float r;
         float p;
@@ -228,6 +257,10 @@ public class RcInput : Behaviour
                 yaw = touch.Yaw;
                 throttle = touch.Throttle;
             }
+            else if (keyboard is not null && keyboardAssist.Enabled)
+            {
+                (roll, pitch, yaw, throttle) = keyboardAssist.Step(keyboard, Time.FrameDeltaTime, isArmed, HoverThrottle(), drone?.CurrentState.VerticalSpeed ?? 0f);
+            }
             else if (keyboard is not null)
             {
                 roll = Held(keyboard, Key.Right) - Held(keyboard, Key.Left);
@@ -245,6 +278,11 @@ public class RcInput : Behaviour
                 SetArmed(!isArmed);
             }
 
+            if (keyboard.WasPressed(Key.T))
+            {
+                keyboardAssist.Toggle(isArmed, HoverThrottle());
+            }
+
             if (keyboard.WasPressed(Key.Alpha1))
             {
                 mode = FlightMode.Acro;
@@ -258,6 +296,19 @@ public class RcInput : Behaviour
             if (keyboard.WasPressed(Key.Alpha3))
             {
                 mode = FlightMode.Horizon;
+            }
+        }
+
+        if (joystick is not null && device.Switches(joystick, out bool? armSwitch, out FlightMode? modeSwitch))
+        {
+            if (armSwitch is { } wantArmed)
+            {
+                SetArmed(wantArmed);
+            }
+
+            if (modeSwitch is { } wantMode)
+            {
+                mode = wantMode;
             }
         }
 
@@ -308,11 +359,36 @@ public class RcInput : Behaviour
 
     private void HandOff(float roll, float pitch, float yaw, float throttle, bool isArmed, FlightMode flightMode)
     {
+        if (!Rates.IsLinear && drone is { IsDestroyed: false })
+        {
+            // Rates shape rate commands only: the self-levelling modes read roll and pitch as an angle.
+            VehicleProfile profile = drone.Profile;
+            if (flightMode == FlightMode.Acro)
+            {
+                roll = Rates.roll.Shape(roll, profile.maxRollRate);
+                pitch = Rates.pitch.Shape(pitch, profile.maxPitchRate);
+            }
+
+            yaw = Rates.yaw.Shape(yaw, profile.maxYawRate);
+        }
+
         LastOutput = new FlightInputSample(roll, pitch, yaw, throttle, isArmed, flightMode);
         if (drone is { IsDestroyed: false })
         {
             drone.SetInput(roll, pitch, yaw, throttle, isArmed, flightMode);
         }
+    }
+
+    /// <summary>The throttle that carries the airframe's weight out of ground effect on a full battery.</summary>
+    private float HoverThrottle()
+    {
+        if (drone is not { IsDestroyed: false } || !(drone.Profile.maxThrustNewton > 0f))
+        {
+            return 0.5f;
+        }
+
+        float hover = drone.Profile.massKg * 9.81f / drone.Profile.maxThrustNewton;
+        return float.IsFinite(hover) ? Math.Clamp(hover, 0f, 1f) : 0.5f;
     }
 
     private TouchFlightInput? FindTouchInput() => GetComponent<TouchFlightInput>() ?? FindFirst<TouchFlightInput>();

@@ -1,15 +1,27 @@
 using System.Numerics;
 using Hoverkin.Engine.Devices;
 using Hoverkin.Engine.Mathematics;
+using Hoverkin.Engine.Physics;
 using Hoverkin.Engine.Rendering;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
 
 namespace Hoverkin.Presentation;
 
-/// <summary>Switches between the drone's FPV camera and a chase camera that trails it at a world-space offset (C key).</summary>
+/// <summary>
+/// Switches between the drone's FPV camera and a chase camera (C key). The chase camera trails the drone at a
+/// world-space offset, or, as the pilot's choice (V key, remembered), behind the drone's heading with walls kept
+/// from coming between camera and drone.
+/// </summary>
 public sealed class DroneCameraRig : Behaviour
 {
+    /// <summary>Preference key of the chase style: 1 behind the heading, 0 the world-axis offset.</summary>
+    public const string ChaseHeadingPreferenceKey = "camera.chase.heading.v1";
+    public const Key ChaseStyleKey = Key.V;
+
+    /// <summary>How far in front of a wall the camera is pulled, so its near plane does not cut into it.</summary>
+    internal const float WallMarginMeters = 0.2f;
+
     public DroneBody? drone;
     public Camera? fpvCamera;
     public Vector3 chaseOffset = new(4f, 2.8f, -6f);
@@ -18,7 +30,25 @@ public sealed class DroneCameraRig : Behaviour
     public Camera? chaseCamera;
     public bool chaseView;
 
+    /// <summary>Offset of the heading chase in the drone's heading frame (x right, y up, z forward; yaw only).</summary>
+    public Vector3 headingChaseOffset = new(0f, 1.1f, -2.6f);
+
+    private bool chaseHeading;
+    private float headingDegrees;
+
     public bool ChaseView => chaseView;
+
+    /// <summary>True while the chase camera follows behind the drone's heading instead of the world-axis offset.</summary>
+    public bool ChaseHeading => chaseHeading;
+
+    /// <summary>Picks the chase style and remembers it in the preference store.</summary>
+    public void SetChaseHeading(bool value)
+    {
+        chaseHeading = value;
+        var store = Host.Preferences;
+        store.SetInt(ChaseHeadingPreferenceKey, value ? 1 : 0);
+        store.Save();
+    }
 
     public void SetChaseView(bool value)
     {
@@ -36,6 +66,7 @@ public sealed class DroneCameraRig : Behaviour
 
     protected override void Awake()
     {
+        chaseHeading = Host.Preferences.GetInt(ChaseHeadingPreferenceKey, 0) == 1;
         drone ??= FindFirst<DroneBody>();
         if (fpvCamera is null && drone is not null)
         {
@@ -64,12 +95,17 @@ public sealed class DroneCameraRig : Behaviour
             float a = Math.Clamp(1f - MathF.Exp(-followSharpness * dt), 0f, 1f);
             var cam = chaseCamera.Transform;
             var dronePos = drone.Transform.Position;
-            var target = dronePos + chaseOffset;
+            var look = dronePos + new Vector3(0f, 0.15f, 0f);
+            var target = chaseHeading ? dronePos + Vector3.Transform(headingChaseOffset, HeadingRotation(drone.Transform.Forward)) : dronePos + chaseOffset;
             var current = cam.Position;
             var next = current + (target - current) * a;
+            if (chaseHeading)
+            {
+                next = KeepInSight(look, next);
+            }
+
             cam.Position = next;
 
-            var look = dronePos + new Vector3(0f, 0.15f, 0f);
             if ((look - next).LengthSquared() > 1e-8f)
             {
                 var desired = Rotation.LookRotation(look - next, Vector3.UnitY);
@@ -81,5 +117,41 @@ public sealed class DroneCameraRig : Behaviour
         {
             SetChaseView(!chaseView);
         }
+
+        if (Host.Devices.Keyboard is { } keys && keys.WasPressed(ChaseStyleKey) && !Host.Gui.KeyboardFocused)
+        {
+            SetChaseHeading(!chaseHeading);
+        }
+    }
+
+    /// <summary>The drone's heading as a rotation about the vertical; the last heading while it points straight up or down.</summary>
+    private Quaternion HeadingRotation(Vector3 forward)
+    {
+        if (forward.X * forward.X + forward.Z * forward.Z > 0.01f)
+        {
+            headingDegrees = MathF.Atan2(forward.X, forward.Z) * (180f / MathF.PI);
+        }
+
+        return Quaternion.CreateFromAxisAngle(Vector3.UnitY, headingDegrees * (MathF.PI / 180f));
+    }
+
+    /// <summary>Pulls the camera in front of anything solid between it and the drone.</summary>
+    private Vector3 KeepInSight(Vector3 look, Vector3 camera)
+    {
+        var toCamera = camera - look;
+        float distance = toCamera.Length();
+        if (!(distance > 1e-4f))
+        {
+            return camera;
+        }
+
+        var body = drone?.GetComponent<RigidBody>();
+        if (!Host.Physics.Raycast(look, toCamera, distance + WallMarginMeters, body, out var hit))
+        {
+            return camera;
+        }
+
+        float keep = MathF.Max(0.05f, hit.Distance - WallMarginMeters);
+        return keep >= distance ? camera : look + toCamera / distance * keep;
     }
 }

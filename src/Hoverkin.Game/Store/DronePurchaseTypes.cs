@@ -27,7 +27,7 @@ public sealed record DronePurchaseResult
 {
     public const string SuccessMessage = "Drone purchased with offline credits.";
 
-    private DronePurchaseResult(bool succeeded, DronePurchaseFailureReason failureReason, string droneId, int price, int remainingCredits, string message)
+    private DronePurchaseResult(bool succeeded, DronePurchaseFailureReason failureReason, string? droneId, int price, int remainingCredits, string message)
     {
         Succeeded = succeeded;
         FailureReason = failureReason;
@@ -41,8 +41,8 @@ public sealed record DronePurchaseResult
 
     public DronePurchaseFailureReason FailureReason { get; }
 
-    /// <summary>The id as it was requested, also when invalid or missing.</summary>
-    public string DroneId { get; }
+    /// <summary>The id as it was requested, also when invalid or missing (null stays null).</summary>
+    public string? DroneId { get; }
 
     public int Price { get; }
 
@@ -52,10 +52,10 @@ public sealed record DronePurchaseResult
     public string Message { get; }
 
     internal static DronePurchaseResult Success(string? droneId, int price, int remainingCredits) =>
-        new(true, DronePurchaseFailureReason.None, droneId ?? string.Empty, price, remainingCredits, SuccessMessage);
+        new(true, DronePurchaseFailureReason.None, droneId, price, remainingCredits, SuccessMessage);
 
     internal static DronePurchaseResult Failure(DronePurchaseFailureReason reason, string? droneId, int price, int remainingCredits, string message) =>
-        new(false, reason, droneId ?? string.Empty, price, remainingCredits, message);
+        new(false, reason, droneId, price, remainingCredits, message);
 
     /// <summary>The fixed text of each outcome.</summary>
     public static string MessageFor(DronePurchaseFailureReason reason) => reason switch

@@ -65,6 +65,9 @@ public sealed class FlightTelemetryHud : Behaviour
     /// <summary>Battery estimate, 1 = full; it only falls.</summary>
     public float EstimatedBattery => estimatedBattery;
 
+    /// <summary>A fresh battery, as after a start (the drone was reset).</summary>
+    public void ResetBatteryEstimate() => estimatedBattery = 1f;
+
     protected override void Awake() => lastUpdateTime = Time.UnscaledTime;
 
     protected override void Update()
@@ -128,7 +131,8 @@ public sealed class FlightTelemetryHud : Behaviour
         Span<char> scratch = stackalloc char[CachedLine.ScratchLength];
         var state = drone.CurrentState;
 
-        Line(gui, 88f, ModeText(input is not null ? input.Mode : drone.Mode), label!);
+        bool assisted = input is not null && input.KeyboardAssist.Enabled;
+        Line(gui, 88f, assisted ? AssistedModeText(input!.Mode) : ModeText(input is not null ? input.Mode : drone.Mode), label!);
         Line(gui, 112f, drone.IsArmed ? "STATUS  ARMED" : "STATUS  DISARMED", drone.IsArmed ? label! : warning!);
 
         var w = new LineWriter(scratch, culture);
@@ -167,7 +171,8 @@ public sealed class FlightTelemetryHud : Behaviour
         Line(gui, 256f, SignalText(scratch, culture), input is not null && input.SignalLost ? warning! : label!);
 
         bool replaying = replay is not null && !replay.IsDestroyed && replay.IsPlaying;
-        Line(gui, 280f, RecorderText(scratch, culture, replaying), replaying ? value! : label!);
+        bool exportFailed = !replaying && recorder is not null && !recorder.IsDestroyed && recorder.ExportFailureShowing;
+        Line(gui, 280f, RecorderText(scratch, culture, replaying), replaying ? value! : exportFailed ? warning! : label!);
 
         if (showMotorBars)
         {
@@ -214,6 +219,11 @@ public sealed class FlightTelemetryHud : Behaviour
             return "REC/REPLAY  REPLAYING";
         }
 
+        if (recorder is not null && !recorder.IsDestroyed && recorder.ExportFailureShowing)
+        {
+            return "REC/REPLAY  LOG NOT SAVED (DISK)";
+        }
+
         if (recorder is not null && !recorder.IsDestroyed && recorder.IsRecording)
         {
             var w = new LineWriter(scratch, culture);
@@ -232,6 +242,15 @@ public sealed class FlightTelemetryHud : Behaviour
         FlightMode.Angle => "MODE  ANGLE",
         FlightMode.Horizon => "MODE  HORIZON",
         _ => "MODE  " + ((int)mode).ToString(CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>The mode line while the keyboard assist flies (T): the assist is part of how the drone answers the keys.</summary>
+    private static string AssistedModeText(FlightMode mode) => mode switch
+    {
+        FlightMode.Acro => "MODE  ACRO  ·  KEY ASSIST",
+        FlightMode.Angle => "MODE  ANGLE  ·  KEY ASSIST",
+        FlightMode.Horizon => "MODE  HORIZON  ·  KEY ASSIST",
+        _ => ModeText(mode) + "  ·  KEY ASSIST",
     };
 
     private void FillReferences()

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Hoverkin.Accounts;
 using Hoverkin.Engine.Mathematics;
+using Hoverkin.Environment;
 using Hoverkin.GameModes;
 using Hoverkin.Telemetry;
 
@@ -47,15 +48,19 @@ public sealed partial class SimulatorMenuController
 
     private static readonly Color WhiteText = Color.White;
 
-    internal static readonly Rect LessonTextRect = new(50f, 205f, 520f, 120f);
-    internal const float LessonButtonsY = 350f;
-    internal const float LessonStartY = 410f;
+    // Wider and taller than a five-line box: an authored lesson takes up to seven lines at this size.
+    internal static readonly Rect LessonTextRect = new(50f, 205f, 590f, 160f);
+    internal const float LessonButtonsY = 375f;
+    internal const float LessonStartY = 427f;
 
     private readonly TextMemo sessionName = new();
     private readonly TextMemo localPilot = new();
     private readonly TextMemo authoredContent = new();
     private readonly TextMemo lessonCountText = new();
     private readonly TextMemo lessonText = new();
+    private readonly List<TextMemo> areaLines = new();
+
+    internal const string AreasFootnote = "Authored / generated alanlar bu sürümün resmi içerik kaynağıdır.";
 
     private Action? previousLesson;
     private Action? nextLesson;
@@ -195,6 +200,74 @@ public sealed partial class SimulatorMenuController
         }
 
         return string.Empty;
+    }
+
+    private void AreasPage()
+    {
+        var gui = Host.Gui;
+        Panel(new Rect(35f, 105f, 1210f, 510f), strong: false);
+        PageTitle("WORLD AREAS / TRACKS");
+        var entries = areaCatalog?.entries;
+        int row = 0;
+        if (entries is not null)
+        {
+            foreach (var area in entries)
+            {
+                if (area is null)
+                {
+                    continue;
+                }
+
+                float y = 150f + 52f * row;
+                gui.Label(new Rect(50f, y, 330f, 40f), area.displayName, Label(15, WhiteText));
+                var line = Memo(areaLines, row);
+                if (line.Stale((long)area.difficulty, x: area.description))
+                {
+                    line.Text = string.Format(CultureInfo.CurrentCulture, "{0}  ·  {1}", area.description, area.difficulty.ToString());
+                }
+
+                gui.Label(new Rect(390f, y + 2f, 420f, 38f), line.Text, Label(12, Gray));
+                if (Button(area.IsPlayable ? "ENTER" : "PLANNED", 830f, y, 150f, 36f, null))
+                {
+                    StartArea(area);
+                }
+
+                row++;
+            }
+        }
+
+        if (row == 0)
+        {
+            gui.Label(new Rect(50f, 160f, 760f, 50f), "Environment area catalog is not loaded.", Label(17, WarningText));
+        }
+
+        gui.Label(new Rect(50f, 550f, 900f, 28f), AreasFootnote, Label(14, new Color(0.48f, 0.78f, 0.84f, 1f)));
+        Button("BACK", 50f, 590f, 180f, 44f, goToPage[(int)MenuPage.Home]);
+    }
+
+    /// <summary>Starts a playable area: its scene when the build has it, else the current scene with the deck closed.</summary>
+    public void StartArea(EnvironmentAreaEntry? area)
+    {
+        if (area is null || !area.IsPlayable)
+        {
+            return;
+        }
+
+        SimulatorSession.Select(area.recommendedMode, area.displayName, area.id);
+        if (string.IsNullOrWhiteSpace(area.sceneId) || !Host.Scenes.SceneExists(area.sceneId) || !TryLoadScene(area.sceneId))
+        {
+            Close();
+        }
+    }
+
+    private static TextMemo Memo(List<TextMemo> memos, int index)
+    {
+        while (memos.Count <= index)
+        {
+            memos.Add(new TextMemo());
+        }
+
+        return memos[index];
     }
 
     private int CountMissions()

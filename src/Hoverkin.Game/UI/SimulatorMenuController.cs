@@ -7,7 +7,9 @@ using Hoverkin.Engine.Hosting;
 using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Engine.Timing;
+using Hoverkin.Environment;
 using Hoverkin.GameModes;
+using Hoverkin.Store;
 
 namespace Hoverkin.UI;
 
@@ -32,6 +34,9 @@ public sealed partial class SimulatorMenuController : Behaviour
     internal const string ContentCatalogPath = "Hoverkin/Content/SimulatorContentCatalog";
 
     internal const string CaptureWorldSwitch = "-capture-world";
+
+    /// <summary>The race yard's own screenshot; the deck stays closed so that the picture is of the yard.</summary>
+    internal const string CaptureRaceSwitch = "-capture";
     internal const string CaptureStereoSwitch = "-capture-stereo";
     internal const string CaptureMenuSwitch = "-capture-menu";
     internal const string CaptureTrainingSwitch = "-capture-training";
@@ -69,15 +74,18 @@ public sealed partial class SimulatorMenuController : Behaviour
     }
 
     public bool showAtStartup = true;
+    public DroneCatalog? catalog;
     public SimulatorContentCatalog? contentCatalog;
+    public EnvironmentAreaCatalog? areaCatalog;
     public GameModePresentationCatalog? modeCatalog;
+    public MembershipOfferCatalog? membershipCatalog;
     public Texture2D? menuHeroBackground;
     public Texture2D? hangarImage;
     public MenuPage page = MenuPage.Home;
-    public int selectedLessonIndex;
-    public string storeMessage = InitialStoreMessage;
-
     private bool visible;
+    public int selectedLessonIndex;
+    public DronePurchaseService? purchaseService;
+    public string storeMessage = InitialStoreMessage;
 
     private GuiStyle? panelStyle;
     private GuiStyle? buttonStyle;
@@ -163,10 +171,11 @@ public sealed partial class SimulatorMenuController : Behaviour
     protected override void Start()
     {
         LoadContent();
-        StartPurchaseService();
+        purchaseService = new DronePurchaseService(catalog);
 
         var args = Host.CommandLine;
         bool captureWorld = args.Has(CaptureWorldSwitch);
+        bool captureRace = args.Has(CaptureRaceSwitch);
         bool captureStereo = args.Has(CaptureStereoSwitch);
         bool captureTraining = args.Has(CaptureTrainingSwitch);
         bool captureAreas = args.Has(CaptureAreasSwitch);
@@ -193,7 +202,7 @@ public sealed partial class SimulatorMenuController : Behaviour
 
         // The showcase picture is of the drone, and the arriving end of a load the deck started needs no second choice.
         bool arrivingFromDeck = ConsumeDeckLoad();
-        visible = showAtStartup && !captureWorld && !captureStereo && !args.HasExact(ShowcaseSwitch) && !arrivingFromDeck;
+        visible = showAtStartup && !captureWorld && !captureRace && !captureStereo && !args.HasExact(ShowcaseSwitch) && !arrivingFromDeck;
         IsVisible = visible;
         if (visible)
         {
@@ -350,9 +359,11 @@ public sealed partial class SimulatorMenuController : Behaviour
         }
 
         hangarImage ??= resources.LoadPicture(HangarPicturePath);
-        LoadPartnerCatalogs();
+        catalog ??= resources.Load<DroneCatalog>(DroneCatalog.ResourcePath);
         contentCatalog ??= resources.Load<SimulatorContentCatalog>(ContentCatalogPath);
+        areaCatalog ??= resources.Load<EnvironmentAreaCatalog>(EnvironmentAreaCatalog.ResourcePath);
         modeCatalog ??= resources.Load<GameModePresentationCatalog>(ModeCatalogPath);
+        membershipCatalog ??= resources.Load<MembershipOfferCatalog>(MembershipOfferCatalog.ResourcePath);
     }
 
     private void ChangePage(MenuPage target)

@@ -17,12 +17,19 @@ public static class SimulatorSession
     /// <summary>Never null; empty when nothing specific is selected.</summary>
     public static string MissionId { get; private set; } = string.Empty;
 
+    /// <summary>
+    /// Counts every <see cref="Select"/>, so a runtime can tell the pilot choosing the same card again (to fly a
+    /// finished mission once more) from the selection it has already taken up.
+    /// </summary>
+    public static int SelectionCount { get; private set; }
+
     /// <summary>Stores a selection; a blank display name becomes the mode's name, a missing id the empty string.</summary>
     public static void Select(GameModeKind mode, string? displayName, string? missionId)
     {
         Mode = mode;
         DisplayName = string.IsNullOrWhiteSpace(displayName) ? mode.ToString() : displayName;
         MissionId = missionId ?? string.Empty;
+        SelectionCount++;
     }
 
     public static void SelectTraining(string? lessonId, string? displayName) =>
@@ -34,5 +41,6 @@ public static class SimulatorSession
         Mode = GameModeKind.FreeFlight;
         DisplayName = InitialDisplayName;
         MissionId = string.Empty;
+        SelectionCount = 0;
     }
 }

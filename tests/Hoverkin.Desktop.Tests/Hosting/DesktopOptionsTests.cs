@@ -20,6 +20,20 @@ public class DesktopOptionsTests
         Assert.False(o.TouchFromMouse);
     }
 
+    [Fact]
+    public void SelectionSwitchesTakeTheIdAsWrittenAndAreListedInTheHelp()
+    {
+        var warnings = new List<string>();
+
+        var o = DesktopOptions.Parse(["--Select-Mission", "pad-precision-landing", "--select-lesson", "Acro-First-Hover"], warnings.Add);
+
+        Assert.Empty(warnings);
+        Assert.Equal("pad-precision-landing", o.SelectMission);
+        Assert.Equal("Acro-First-Hover", o.SelectLesson);
+        Assert.Contains("--select-mission ID", HelpText.Text, StringComparison.Ordinal);
+        Assert.Contains("--select-lesson ID", HelpText.Text, StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData(new[] { "--frames", "zero" }, 0)]
     [InlineData(new[] { "--frames", "-4" }, 0)]
@@ -27,6 +41,8 @@ public class DesktopOptionsTests
     [InlineData(new[] { "--screenshot", "--unlit" }, 0)]
     [InlineData(new[] { "--resolution-scale", "NaN" }, 0)]
     [InlineData(new[] { "--msaa", "8" }, 0)]
+    [InlineData(new[] { "--select-mission" }, 0)]
+    [InlineData(new[] { "--select-lesson", "--unlit" }, 0)]
     public void BadValuesWarnOnceAndAreIgnored(string[] args, int frames)
     {
         var warnings = new List<string>();
@@ -36,6 +52,21 @@ public class DesktopOptionsTests
         Assert.Single(warnings);
         Assert.Equal(frames, o.Frames);
         Assert.Null(o.ResolutionScale);
+    }
+
+    [Theory]
+    [InlineData("1920x1080", 1920, 1080, 0)]
+    [InlineData("2400X1080", 2400, 1080, 0)]
+    [InlineData("1920", 0, 0, 1)]
+    [InlineData("100x100", 0, 0, 1)]
+    [InlineData("-1920x1080", 0, 0, 1)]
+    [InlineData("--unlit", 0, 0, 1)]
+    public void WindowSizeIsReadOrRefusedWithOneWarning(string value, int width, int height, int warningCount)
+    {
+        var warnings = new List<string>();
+        var o = DesktopOptions.Parse(["--window", value], warnings.Add);
+        Assert.Equal(warningCount, warnings.Count);
+        Assert.Equal(width == 0 ? null : (width, height), o.WindowSize);
     }
 
     [Theory]

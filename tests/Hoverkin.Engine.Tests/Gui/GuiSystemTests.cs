@@ -111,6 +111,47 @@ public sealed class GuiSystemTests
     }
 
     [Fact]
+    public void WhileAFieldHasTheFocusComponentsSeeNoKeysAndEnterOrEscapeHandsThemBack()
+    {
+        var (t, page) = Setup();
+        using var _ = t;
+        string text = string.Empty;
+        page.Draw = gui => text = gui.TextField(new Rect(10, 10, 200, 24), text);
+        var kb = t.Backend.Keyboard;
+        var mouse = t.Backend.Mouse;
+        mouse.Position = new Vector2(20, 20);
+        mouse.SetHeld(MouseButton.Left, true);
+        t.Host.RunFrame(0.02f);
+        mouse.SetHeld(MouseButton.Left, false);
+
+        foreach (var finish in new[] { Key.Enter, Key.Escape })
+        {
+            if (!t.Host.Gui.KeyboardFocused)
+            {
+                mouse.SetHeld(MouseButton.Left, true);
+                t.Host.RunFrame(0.02f);
+                mouse.SetHeld(MouseButton.Left, false);
+            }
+
+            kb.Tap(Key.Space);
+            kb.Press(Key.W);
+            kb.Type(" w");
+            t.Host.RunFrame(0.02f);
+            var seen = t.Host.Devices.Keyboard!;
+            Assert.False(seen.WasPressed(Key.Space) || seen.IsHeld(Key.W) || seen.TypedText.Length > 0);
+            Assert.Same(kb, t.Host.Devices.RawKeyboard);
+
+            kb.Tap(finish);
+            t.Host.RunFrame(0.02f);
+            Assert.False(t.Host.Gui.KeyboardFocused);
+            Assert.True(t.Host.Devices.Keyboard!.IsHeld(Key.W));
+            kb.Release(Key.W);
+        }
+
+        Assert.Equal(" w w", text);
+    }
+
+    [Fact]
     public void LongerTextThanTheMaximumIsCut()
     {
         var (t, page) = Setup();

@@ -370,4 +370,28 @@ public sealed class SceneFileReaderTests
         Assert.Contains(warning, Assert.Single(t.Warnings), StringComparison.Ordinal);
         Assert.NotNull(t.Host.Scenes.Find("Good"));
     }
+
+    [Fact]
+    public void NullNeverReplacesAValueAComponentOwnsButMayClearAReference()
+    {
+        using var content = new TempFolder();
+        content.Write("Scenes/Nulls.scene.json", """
+            { "objects": [
+              { "name": "Box", "primitive": { "shape": "Cube", "color": "#FF0000", "material": null } },
+              { "name": "Probe", "components": [ { "type": "SceneProbe", "fields": { "profile": null, "label": null, "numbers": null, "target": null, "absentVector": null } } ] }
+            ] }
+            """);
+        using var t = HostWith(content);
+
+        var ex = Record.Exception(() => Assert.True(t.Host.Scenes.LoadSceneNow("Nulls")));
+
+        Assert.Null(ex);
+        var probe = t.Host.Scenes.FindFirst<SceneProbe>()!;
+        Assert.NotNull(probe.profile);
+        Assert.NotNull(probe.label);
+        Assert.NotNull(probe.numbers);
+        Assert.Null(probe.absentVector);
+        Assert.NotNull(t.Host.Scenes.Find("Box")!.GetComponent<PrimitiveRenderer>()!.material);
+        Assert.Equal(4, t.Warnings.Count(w => w.Contains("null is not", StringComparison.Ordinal)));
+    }
 }

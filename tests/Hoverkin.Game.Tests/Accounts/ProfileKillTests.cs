@@ -14,7 +14,8 @@ namespace Hoverkin.Game.Tests.Accounts;
 [Collection(ProcessWideState.Name)]
 public sealed class ProfileKillTests : IDisposable
 {
-    private const int Kills = 40;
+    // 40 in every run; HOVERKIN_KILL_ROUNDS=200 for the long run (about a minute).
+    private static readonly int Kills = int.TryParse(System.Environment.GetEnvironmentVariable("HOVERKIN_KILL_ROUNDS"), NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : 40;
     private const string ChildName = "Hoverkin.ProfileKillChild";
     private readonly GameStateHost _game = new();
     private readonly ITestOutputHelper _output;

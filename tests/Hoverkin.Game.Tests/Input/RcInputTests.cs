@@ -387,13 +387,15 @@ public class RcInputTests
         Assert.True(rig.Input.IsCalibrating);
     }
 
-    // Lever positions per frame (raw trigger of a gamepad's right trigger 0..1 gives 0.5..1).
+    // Lever positions per frame (raw trigger of a gamepad's right trigger 0..1 gives 0.5..1, half the raw range).
+    // A run whose lever travelled less than half the raw range keeps the range it had: pilots are told to keep
+    // the sticks centred, and a still lever once made 5 % throttle read as half.
     [Theory]
-    [InlineData(new[] { 0f }, 0.5f, 0.6f)]                           // never moved: at least 0.1 of travel
-    [InlineData(new[] { 0f, 1f, 0.4f }, 0.5f, 1f)]
-    [InlineData(new[] { 0.2f, 0.3f, 0.22f }, 0.6f, 0.7f)]           // short travel widened to 0.1
-    [InlineData(new[] { 0.2f, 0.5f, 0.22f }, 0.6f, 0.75f)]
-    public void CalibrationMeasuresTheThrottleTravel(float[] rightTriggers, float expectedMin, float expectedMax)
+    [InlineData(new[] { 0f }, 0f, 1f, true)]                        // never moved: the kept range
+    [InlineData(new[] { 0f, 1f, 0.4f }, 0.5f, 1f, false)]          // whole travel: measured
+    [InlineData(new[] { 0.2f, 0.3f, 0.22f }, 0f, 1f, true)]        // short travel: the kept range
+    [InlineData(new[] { 0.2f, 0.5f, 0.22f }, 0f, 1f, true)]
+    public void CalibrationMeasuresTheThrottleTravelOnlyWhenTheLeverTravels(float[] rightTriggers, float expectedMin, float expectedMax, bool kept)
     {
         using var rig = new RcRig();
         var pad = rig.PlugGamepad();
@@ -408,22 +410,47 @@ public class RcInputTests
         Assert.True(rig.Input.CompleteCalibration());
         Assert.Equal(expectedMin, rig.Input.Calibration.throttleMin, 5);
         Assert.Equal(expectedMax, rig.Input.Calibration.throttleMax, 5);
+        Assert.Equal(kept, rig.Input.ThrottleRangeKept);
+    }
+
+    [Fact]
+    public void AStillLeverKeepsTheRangeOfAnEarlierRun()
+    {
+        using var rig = new RcRig();
+        var pad = rig.PlugGamepad();
+        rig.Run();
+        rig.Input.BeginCalibration();
+        foreach (float t in new[] { 0f, 1f, 0f, 1f, 0.5f, 0f, 1f, 0f, 1f, 0f })
+        {
+            pad.RightTrigger = t;
+            rig.Run();
+        }
+
+        Assert.True(rig.Input.CompleteCalibration());
+        rig.Input.BeginCalibration();
+        pad.RightTrigger = 0.05f;
+        rig.Run(10);
+        Assert.True(rig.Input.CompleteCalibration());
+
+        Assert.Equal((0.5f, 1f), (rig.Input.Calibration.throttleMin, rig.Input.Calibration.throttleMax));
+        rig.Run();
+        Assert.Equal(0.05f, rig.Input.LastOutput.Throttle, 4); // 5 % lever reads 5 %, not 50 %
     }
 
     [Fact]
     public void CalibratedProfileCorrectsLaterReadings()
     {
         using var rig = new RcRig(Linear);
-        var pad = rig.PlugGamepad(0.1f, 0f, 0f, rightTrigger: 0.2f);
+        var pad = rig.PlugGamepad(0.1f, 0f, 0f, rightTrigger: 0f);
         rig.Run();
         rig.Input.BeginCalibration();
         rig.Run(5);
-        pad.RightTrigger = 0.6f;
+        pad.RightTrigger = 1f;
         rig.Run(5);
         Assert.True(rig.Input.CompleteCalibration());
 
         pad.LeftStickX = 0.6f;
-        pad.RightTrigger = 0.4f; // raw 0.7 in a travel of 0.6..0.8
+        pad.RightTrigger = 0.5f; // raw 0.75 in a travel of 0.5..1
         rig.Run();
 
         Assert.Equal(0.5f, rig.Input.LastOutput.Roll, 5);
@@ -478,12 +505,13 @@ public class RcInputTests
         Assert.True(rig.Input.CompleteCalibration());
 
         var profile = rig.Input.Calibration;
-        Assert.Equal((0f, 0f, 0f, 0.5f, 0.6f), (profile.rollCenter, profile.pitchCenter, profile.yawCenter, profile.throttleMin, profile.throttleMax));
+        // The lever did not travel, so the range before the run stays.
+        Assert.Equal((0f, 0f, 0f, 0f, 1f), (profile.rollCenter, profile.pitchCenter, profile.yawCenter, profile.throttleMin, profile.throttleMax));
 
         stick.SetRawAxis(0, 0.5f);
         rig.Run();
         Assert.True(float.IsFinite(rig.Input.LastOutput.Roll) && rig.Input.LastOutput.Roll > 0f);
-        Assert.Equal(0f, rig.Input.LastOutput.Throttle);
+        Assert.Equal(0.5f, rig.Input.LastOutput.Throttle); // the neutral raw lever over the kept 0..1 range
     }
 
     [Fact]

@@ -88,6 +88,56 @@ public sealed class CameraRigTests
         Assert.True(Vector3.Distance(rig.chaseOffset, rig.chaseCamera!.Transform.Position) < 1e-3f);
     }
 
+    [Fact]
+    public void HeadingChaseSitsBehindTheDroneAfterA180DegreeYawAndIsRemembered()
+    {
+        using var t = new GameTestHost();
+        var drone = AddDrone(t.Host, new Vector3(2f, 1f, 3f));
+        var rig = AddRig(t.Host);
+        Assert.False(rig.ChaseHeading); // the world-axis chase is the default
+        drone.Transform.EulerAngles = new Vector3(0f, 180f, 0f);
+        t.Backend.Keyboard.Tap(DroneCameraRig.ChaseStyleKey);
+        t.Host.RunFor(3f, Frame);
+
+        Assert.True(rig.ChaseHeading);
+        var cam = rig.chaseCamera!.Transform;
+        var expected = new Vector3(2f, 1f, 3f) + new Vector3(0f, 1.1f, 2.6f); // facing -z, so behind is +z
+        Assert.True(Vector3.Distance(expected, cam.Position) < 1e-3f, $"camera at {cam.Position}");
+        Assert.True(Vector3.Dot(cam.Forward, drone.Transform.Forward) > 0.8f, "the camera looks the way the drone flies");
+        Assert.Equal(1, t.Host.Preferences.GetInt(DroneCameraRig.ChaseHeadingPreferenceKey));
+        Assert.Contains(DroneCameraRig.ChaseHeadingPreferenceKey, File.ReadAllText(t.Host.Preferences.FilePath), StringComparison.Ordinal);
+
+        var next = AddRig(t.Host);
+        t.Host.RunFrame(Frame);
+        Assert.True(next.ChaseHeading, "the next flight starts with the pilot's choice");
+        t.Backend.Keyboard.Tap(DroneCameraRig.ChaseStyleKey);
+        t.Host.RunFrame(Frame);
+        Assert.False(next.ChaseHeading);
+        Assert.Equal(0, t.Host.Preferences.GetInt(DroneCameraRig.ChaseHeadingPreferenceKey, -1));
+    }
+
+    [Fact]
+    public void HeadingChaseIsPulledInFrontOfAWallBetweenItAndTheDrone()
+    {
+        using var t = new GameTestHost();
+        var drone = AddDrone(t.Host, new Vector3(0f, 1f, 0f));
+        var wall = t.Host.CreateObject("Wall");
+        wall.Transform.Position = new Vector3(0f, 1.5f, -1.5f);
+        wall.AddComponent<BoxCollider>().size = new Vector3(6f, 4f, 0.2f);
+        var rig = AddRig(t.Host);
+        rig.SetChaseHeading(true);
+        t.Host.RunFor(3f, Frame);
+
+        var cam = rig.chaseCamera!.Transform.Position;
+        Assert.True(cam.Z > -1.4f, $"camera at {cam}, behind the wall's face at z -1.4");
+        var look = drone.Transform.Position + new Vector3(0f, 0.15f, 0f);
+        Assert.False(t.Host.Physics.Raycast(cam, look - cam, Vector3.Distance(cam, look), drone.GetComponent<RigidBody>(), out var hit), $"{hit.Collider?.SceneObject.Name} in the way");
+
+        t.Host.Destroy(wall);
+        t.Host.RunFor(3f, Frame);
+        Assert.True(Vector3.Distance(new Vector3(0f, 2.1f, -2.6f), rig.chaseCamera.Transform.Position) < 1e-3f, "back to its distance once the wall is gone");
+    }
+
     [Theory]
     [InlineData(0f, false)]
     [InlineData(8f, true)]

@@ -72,7 +72,7 @@ public sealed class DronePurchaseServiceTests : IDisposable
         Assert.Equal(reason, result.FailureReason);
         Assert.Equal(price, result.Price);
         Assert.Equal(1000, result.RemainingCredits);
-        Assert.Equal(id ?? string.Empty, result.DroneId);
+        Assert.Equal(id, result.DroneId);
         Assert.Equal(DronePurchaseResult.MessageFor(reason), result.Message);
         Assert.Equal(1000, profile.credits);
         Assert.Same(owned, profile.ownedDroneIds);

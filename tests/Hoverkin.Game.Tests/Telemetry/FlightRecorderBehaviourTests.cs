@@ -238,6 +238,10 @@ public sealed class FlightRecorderBehaviourTests
         { "", "lab run", "lab run_20240305_070809.csv" },
         { "", "", "_20240305_070809.csv" },
         { "", "../escape", ".._escape_20240305_070809.csv" }, // an authored prefix never becomes a path
+        { "", "/etc/cron.d/x", "_etc_cron.d_x_20240305_070809.csv" },
+        { "", "C:\\Windows\\x", "C__Windows_x_20240305_070809.csv" },
+        { "", "a\0b\nc", "a_b_c_20240305_070809.csv" },
+        { "", new string('p', 500), new string('p', 64) + "_20240305_070809.csv" },
     };
 
     [Theory]

@@ -18,7 +18,7 @@ internal sealed class DeckRig : IDisposable
 
     private readonly string? previousDataDir = System.Environment.GetEnvironmentVariable(DataDirectory.EnvironmentVariable);
 
-    public DeckRig(string[]? args = null, int width = 1280, int height = 720, Action<SimulatorMenuController>? author = null, bool addDeck = true)
+    public DeckRig(string[]? args = null, int width = 1280, int height = 720, Action<SimulatorMenuController>? author = null, bool addDeck = true, string? contentRoot = null)
     {
         SimulatorMenuController.IsVisible = false;
         DataDir = Path.Combine(Path.GetTempPath(), "hoverkin-deck-test-" + Guid.NewGuid().ToString("N"));
@@ -27,7 +27,9 @@ internal sealed class DeckRig : IDisposable
         LocalPilotProfile.ResetForTests();
         SimulatorSession.ResetForTests();
         Backend = new HeadlessBackend();
-        Host = new EngineHost(new EngineHostOptions { Backend = Backend, Arguments = args ?? [], DataDirectory = DataDir, LogToConsole = false });
+        Host = new EngineHost(new EngineHostOptions { Backend = Backend, Arguments = args ?? [], DataDirectory = DataDir, ContentRoot = contentRoot, LogToConsole = false });
+        Hoverkin.Platform.RuntimeFeatureFlags.ResetForTests();
+        Hoverkin.Privacy.ConsentState.ResetForTests();
         GameStartup.RegisterComponents(Host.Registry);
         Host.Screen.Width = width;
         Host.Screen.Height = height;
@@ -73,9 +75,9 @@ internal sealed class DeckRig : IDisposable
     public bool Shows(string text) => Gui.Calls.Any(c => c.Text == text);
 
     /// <summary>Presses and releases the left button over the button drawn with <paramref name="text"/> (two frames).</summary>
-    public void Click(string text)
+    public void Click(string text, GuiCallKind kind = GuiCallKind.Button)
     {
-        var rect = Call(text, GuiCallKind.Button).ScreenRect;
+        var rect = Call(text, kind).ScreenRect;
         Mouse.Position = rect.Center;
         Mouse.SetHeld(MouseButton.Left, true);
         Frames();
@@ -110,6 +112,8 @@ internal sealed class DeckRig : IDisposable
         SimulatorMenuController.IsVisible = false;
         LocalPilotProfile.ResetForTests();
         SimulatorSession.ResetForTests();
+        Hoverkin.Platform.RuntimeFeatureFlags.ResetForTests();
+        Hoverkin.Privacy.ConsentState.ResetForTests();
         Host.Dispose();
         System.Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, previousDataDir);
         try

@@ -330,7 +330,7 @@ public sealed class SimulatorMenuShellTests
     [Fact]
     public void UnchangedPagesAllocateNothingPerFrame()
     {
-        foreach (var page in new[] { Page.Home, Page.Training, Page.Modes, Page.Profile, Page.Settings })
+        foreach (var page in Enum.GetValues<Page>())
         {
             using var rig = new DeckRig(author: d => d.page = page);
             rig.Gui.Recording = false;
