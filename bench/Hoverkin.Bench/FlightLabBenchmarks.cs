@@ -7,7 +7,7 @@ namespace Hoverkin.Bench;
 
 /// <summary>
 /// A minute of headless flight in the whole flight lab at 60 frames per second, the autopilot flying its route
-/// (every composed component, the recorder and the physics of the yard),.
+/// (every composed component, the recorder and the physics of the yard).
 /// The real-time factor is 60 s divided by the mean of the minute.
 /// </summary>
 [MemoryDiagnoser]
@@ -27,7 +27,6 @@ public class FlightLabBenchmarks
         var backend = new HeadlessBackend();
         host = new EngineHost(new EngineHostOptions { Backend = backend, DataDirectory = dir, LogToConsole = false });
         GameStartup.RegisterComponents(host.Registry);
-        SimulatorMenuController.IsVisible = false;
         if (!host.Scenes.LoadSceneNow(GameStartup.FirstScene))
         {
             throw new InvalidOperationException("the flight lab did not load");
