@@ -11,8 +11,8 @@ using static Hoverkin.Engine.Physics.JitterConvert;
 namespace Hoverkin.Engine.Physics;
 
 /// <summary>
-/// The simulation of one engine host, stepped single-threaded from its fixed-step loop so that the same
-/// scene and inputs give bit-identical results. Gravity, forces and drag are applied here, not by Jitter2,
+/// The simulation of one engine host, stepped from its fixed-step loop by Jitter2's deterministic solver so that
+/// the same scene and inputs give bit-identical results, on one thread or on the worker pool. Gravity, forces and drag are applied here, not by Jitter2,
 /// so that every external influence on a body goes through one exact integration step.
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
@@ -33,6 +33,8 @@ public sealed class PhysicsWorld : IDisposable
     private RigidBody? _rayIgnore;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _nextId;
+    private int _workerThreads = 1;
+    private static readonly Lock PoolGate = new();
 
     internal PhysicsWorld(EngineHost host)
     {
@@ -104,6 +106,17 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Number of physics steps run so far.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>
+    /// Threads of Jitter2's worker pool a step may use; 1 (the default, chosen by measurement) steps on the calling
+    /// thread. The pool is one per process, so a world finding it busy with another world's step steps alone: the
+    /// deterministic solver gives the same bits either way.
+    /// </summary>
+    public int WorkerThreads
+    {
+        get => _workerThreads;
+        set => _workerThreads = Math.Clamp(value, 1, System.Environment.ProcessorCount);
+    }
 
     /// <summary>
     /// The nearest solid collider along a ray of at most <paramref name="maxDistance"/> metres, as the world stood
@@ -359,7 +372,7 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
 
-        _world.Step(dt, false);
+        StepWorld(dt);
         StepCount++;
 
         float bound = _worldBound;
@@ -380,6 +393,34 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         _triggerTracker.Update(_triggers);
+    }
+
+    /// <summary>Steps that ran on the worker pool.</summary>
+    internal long PooledSteps { get; private set; }
+
+    private void StepWorld(float dt)
+    {
+        if (_workerThreads <= 1 || !PoolGate.TryEnter())
+        {
+            _world.Step(dt, false);
+            return;
+        }
+
+        try
+        {
+            var pool = Jitter2.Parallelization.ThreadPool.Instance;
+            if (pool.ThreadCount != _workerThreads)
+            {
+                pool.ChangeThreadCount(_workerThreads);
+            }
+
+            _world.Step(dt, true);
+            PooledSteps++;
+        }
+        finally
+        {
+            PoolGate.Exit();
+        }
     }
 
     /// <summary>Drops the bodies of destroyed objects.</summary>
