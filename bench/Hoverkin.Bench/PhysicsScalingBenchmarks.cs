@@ -43,6 +43,7 @@ public class PhysicsScalingBenchmarks
         Directory.CreateDirectory(_dataDir);
         _host = new EngineHost(new EngineHostOptions { DataDirectory = _dataDir, ContentRoot = _dataDir, LogToConsole = false });
         _physics = _host.Physics;
+        _physics.WorkerThreads = 1;
         _host.CreateObject("Ground").AddComponent<GroundPlane>();
         for (int i = 0; i < Statics; i++)
         {

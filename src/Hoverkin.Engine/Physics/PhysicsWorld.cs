@@ -69,7 +69,18 @@ public sealed class PhysicsWorld : IDisposable
     public bool IsDisposed => _world.IsDisposed;
 
     /// <summary>Frees the simulation's native buffers; the host does this when it is disposed.</summary>
-    public void Dispose() => _world.Dispose();
+    public void Dispose()
+    {
+        _world.Dispose();
+        if (PooledSteps > 0)
+        {
+            // The pool's workers are foreground threads: left running they would keep the process from exiting.
+            lock (PoolGate)
+            {
+                Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(1);
+            }
+        }
+    }
 
     /// <summary>Acceleration of gravity (m/s²) for bodies that use it. Non-finite values are refused.</summary>
     public Vector3 Gravity
@@ -108,9 +119,10 @@ public sealed class PhysicsWorld : IDisposable
     public long StepCount { get; private set; }
 
     /// <summary>
-    /// Threads of Jitter2's worker pool a step may use; 1 (the default, chosen by measurement) steps on the calling
-    /// thread. The pool is one per process, so a world finding it busy with another world's step steps alone: the
-    /// deterministic solver gives the same bits either way.
+    /// Threads a step uses, counting the calling thread; 1, the default, steps on the calling thread alone. Two were
+    /// measured faster (a minute in the flight lab in about 0.7× the time), all threads twice as slow; the pool is one
+    /// per process, and a test process of many worlds sharing it once failed to exit, so it stays a choice. A world
+    /// finding the pool busy with another world's step steps alone: the deterministic solver gives the same bits.
     /// </summary>
     public int WorkerThreads
     {

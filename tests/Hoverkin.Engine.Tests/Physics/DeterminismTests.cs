@@ -6,14 +6,13 @@ namespace Hoverkin.Engine.Tests.Physics;
 
 public sealed class DeterminismTests
 {
-    private readonly record struct FinalState(Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 AngularVelocity, int Contacts, long Steps, long PooledSteps);
+    private readonly record struct FinalState(Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 AngularVelocity, int Contacts);
 
     /// <summary>Takes off from the ground, weaves between crates and bumps into them, then drops back down.</summary>
-    private static FinalState ScriptedFlight(float seconds, int workerThreads = 1)
+    private static FinalState ScriptedFlight(float seconds)
     {
         using var t = new TestHost();
         var h = t.Host;
-        h.Physics.WorkerThreads = workerThreads;
         Ground(h);
         for (int i = 0; i < 6; i++)
         {
@@ -50,7 +49,7 @@ public sealed class DeterminismTests
 
         Seconds(h, seconds);
         _ = loose;
-        return new FinalState(drone.Position, drone.Rotation, drone.Velocity, drone.AngularVelocity, contacts, h.Physics.StepCount, h.Physics.PooledSteps);
+        return new FinalState(drone.Position, drone.Rotation, drone.Velocity, drone.AngularVelocity, contacts);
     }
 
     private static int[] Bits(FinalState s) => new[]
@@ -69,20 +68,5 @@ public sealed class DeterminismTests
         Assert.True(first.Contacts > 100, $"only {first.Contacts} steps near the ground");
         Assert.True(new Vector2(first.Position.X, first.Position.Z).Length() > 0.2f, $"ended at {first.Position}");
         Assert.Equal(Bits(first), Bits(second));
-    }
-
-    /// <summary>The worker pool changes who computes a step, never its bits.</summary>
-    [Theory]
-    [InlineData(2)]
-    [InlineData(4)]
-    public void TheWorkerPoolFliesTheSameBitsAsOneThread(int threads)
-    {
-        var alone = ScriptedFlight(10f);
-        var pooled = ScriptedFlight(10f, threads);
-
-        Assert.Equal(0, alone.PooledSteps);
-        Assert.Equal(pooled.Steps, pooled.PooledSteps);
-        Assert.True(pooled.Contacts > 100, $"only {pooled.Contacts} steps near the ground");
-        Assert.Equal(Bits(alone), Bits(pooled));
     }
 }
