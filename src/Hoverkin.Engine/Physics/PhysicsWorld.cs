@@ -69,18 +69,7 @@ public sealed class PhysicsWorld : IDisposable
     public bool IsDisposed => _world.IsDisposed;
 
     /// <summary>Frees the simulation's native buffers; the host does this when it is disposed.</summary>
-    public void Dispose()
-    {
-        _world.Dispose();
-        if (PooledSteps > 0)
-        {
-            // The pool's workers are foreground threads: left running they would keep the process from exiting.
-            lock (PoolGate)
-            {
-                Jitter2.Parallelization.ThreadPool.Instance.ChangeThreadCount(1);
-            }
-        }
-    }
+    public void Dispose() => _world.Dispose();
 
     /// <summary>Acceleration of gravity (m/s²) for bodies that use it. Non-finite values are refused.</summary>
     public Vector3 Gravity
@@ -407,9 +396,6 @@ public sealed class PhysicsWorld : IDisposable
         _triggerTracker.Update(_triggers);
     }
 
-    /// <summary>Steps that ran on the worker pool.</summary>
-    internal long PooledSteps { get; private set; }
-
     private void StepWorld(float dt)
     {
         if (_workerThreads <= 1 || !PoolGate.TryEnter())
@@ -427,7 +413,6 @@ public sealed class PhysicsWorld : IDisposable
             }
 
             _world.Step(dt, true);
-            PooledSteps++;
         }
         finally
         {
