@@ -122,11 +122,13 @@ public static class Program
 
         if (stats is { Count: > 0 })
         {
+            // Read before the percentiles, whose sorting buffers are the summary's, not the frames'.
+            double allocated = stats.AllocatedPerFrame;
             double median = stats.Percentile(50), p99 = stats.Percentile(99);
-            host.Log.Info($"[Hoverkin] Frame times over {stats.Count} frames ({(options.Unlit ? "unlit" : "lit")}, {backend.World?.DrawnLastFrame ?? 0} objects, {backend.Gui?.DrawnLastFrame ?? 0} GUI elements): median {median:0.00} ms ({1000.0 / median:0} fps), 99th percentile {p99:0.00} ms, {stats.AllocatedPerFrame:0} bytes allocated per frame");
+            host.Log.Info($"Frame times over {stats.Count} frames ({(options.Unlit ? "unlit" : "lit")}, {backend.World?.DrawnLastFrame ?? 0} objects, {backend.Gui?.DrawnLastFrame ?? 0} GUI elements): median {median:0.00} ms ({1000.0 / median:0} fps), 99th percentile {p99:0.00} ms, {allocated:0} bytes allocated per frame");
             if (stereoOn.Count > 0)
             {
-                host.Log.Info($"[Hoverkin] Frame times with the stereo preview on: median {stereoOn.Percentile(50):0.00} ms over {stereoOn.Count} frames, 99th percentile {stereoOn.Percentile(99):0.00} ms; off: median {stereoOff.Percentile(50):0.00} ms over {stereoOff.Count} frames, 99th percentile {stereoOff.Percentile(99):0.00} ms");
+                host.Log.Info($"Frame times with the stereo preview on: median {stereoOn.Percentile(50):0.00} ms over {stereoOn.Count} frames, 99th percentile {stereoOn.Percentile(99):0.00} ms; off: median {stereoOff.Percentile(50):0.00} ms over {stereoOff.Count} frames, 99th percentile {stereoOff.Percentile(99):0.00} ms");
             }
         }
     }

@@ -54,6 +54,10 @@ internal sealed partial class LinuxJoystick : PolledJoystick
 
     public override float GetRawAxis(int index) => (uint)index < (uint)axisCount ? axes[index] : 0f;
 
+    private const int ExistsMode = 0;
+
+    private static readonly string[] DevicePaths = Enumerable.Range(0, 8).Select(n => "/dev/input/js" + n).ToArray();
+
     /// <summary>
     /// Opens the first joystick that is not a gamepad, if any: through its event device when that can be read
     /// (no kernel dead zone, every axis and button), else through the joystick node.
@@ -65,10 +69,12 @@ internal sealed partial class LinuxJoystick : PolledJoystick
             return null;
         }
 
-        for (int n = 0; n < 8; n++)
+        for (int n = 0; n < DevicePaths.Length; n++)
         {
-            string path = "/dev/input/js" + n;
-            if (!File.Exists(path) || IsGamepad(n))
+            string path = DevicePaths[n];
+
+            // The scan repeats every couple of seconds while nothing is plugged in: it must not allocate then.
+            if (Access(path, ExistsMode) != 0 || IsGamepad(n))
             {
                 continue;
             }
@@ -215,6 +221,9 @@ internal sealed partial class LinuxJoystick : PolledJoystick
 
     [LibraryImport("libc", EntryPoint = "open", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
     private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "access", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Access(string path, int mode);
 
     [LibraryImport("libc", EntryPoint = "read", SetLastError = true)]
     private static unsafe partial nint Read(int fd, byte* buffer, nint count);

@@ -48,7 +48,7 @@ public sealed class EngineHostOptions
 
 /// <summary>
 /// One running engine: clock, scene, physics, devices, GUI, storage and the frame loop. Each frame:
-/// Start of new behaviours, fixed steps (behaviours then physics), Update, routines, LateUpdate,
+/// Start of new behaviours, the input phase, fixed steps (behaviours then physics), Update, routines, LateUpdate,
 /// world drawing, the GUI pass, end-of-frame routines, present, then destruction and scene loads.
 /// </summary>
 public sealed class EngineHost : IDisposable
@@ -160,6 +160,9 @@ public sealed class EngineHost : IDisposable
         Backend.BeginFrame(this);
         BeginDeviceFrame();
         Lifecycle.BeginFrame();
+
+        // Before the steps, so that what the pilot does this frame is flown in this frame's physics.
+        Lifecycle.RunPhase(LifecyclePhase.InputUpdate);
 
         FixedStepsLastFrame = 0;
         if (Time.TimeScale > 0f)

@@ -11,8 +11,8 @@ using static Hoverkin.Engine.Physics.JitterConvert;
 namespace Hoverkin.Engine.Physics;
 
 /// <summary>
-/// The simulation of one engine host, stepped single-threaded from its fixed-step loop so that the same
-/// scene and inputs give bit-identical results. Gravity, forces and drag are applied here, not by Jitter2,
+/// The simulation of one engine host, stepped from its fixed-step loop by Jitter2's deterministic solver so that
+/// the same scene and inputs give bit-identical results, on one thread or on the worker pool. Gravity, forces and drag are applied here, not by Jitter2,
 /// so that every external influence on a body goes through one exact integration step.
 /// </summary>
 public sealed class PhysicsWorld : IDisposable
@@ -33,6 +33,8 @@ public sealed class PhysicsWorld : IDisposable
     private RigidBody? _rayIgnore;
     private readonly DynamicTree.RayCastFilterPre _rayFilter;
     private int _nextId;
+    private int _workerThreads = 1;
+    private static readonly Lock PoolGate = new();
 
     /// <summary>The world's gravity until a scene sets another, and the figure game code uses for weight and hover thrust.</summary>
     public const float DefaultGravityMetersPerSecondSquared = 9.81f;
@@ -41,19 +43,30 @@ public sealed class PhysicsWorld : IDisposable
     {
         _host = host;
         _rayFilter = RayAccepts;
+
+        // Deactivation is on so that static colliders sleep and drop out of the per-step body work; moving
+        // bodies are kept awake one by one (see RigidBody.CreateNative), so nothing that flies ever freezes.
         _world = new World
         {
             Gravity = JVector.Zero,
-            AllowDeactivation = false,
+            AllowDeactivation = true,
             SubstepCount = 1,
             SolveMode = SolveMode.Deterministic,
         };
+
+        // Two static colliders never need a contact: keep them out of the pair set, where every pair is re-tested each step.
+        var treeFilter = _world.DynamicTree.Filter;
+        _world.DynamicTree.Filter = (a, b) => treeFilter(a, b) && !BothStatic(a, b);
         _triggerTracker = new TriggerTracker(host, _world, _shapeColliders);
 
         // In front of any filter the world already has, so that one keeps working for the pairs that do collide.
         _pairFilter = new PairFilter(_world.BroadPhaseFilter);
         _world.BroadPhaseFilter = _pairFilter;
     }
+
+    private static bool BothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
+        a is RigidBodyShape { RigidBody: { } ba } && b is RigidBodyShape { RigidBody: { } bb } &&
+        ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static;
 
     /// <summary>True once the host has gone; the world then steps no more and objects leave it silently.</summary>
     public bool IsDisposed => _world.IsDisposed;
@@ -96,6 +109,18 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>Number of physics steps run so far.</summary>
     public long StepCount { get; private set; }
+
+    /// <summary>
+    /// Threads a step uses, counting the calling thread; 1, the default, steps on the calling thread alone. Two were
+    /// measured faster (a minute in the flight lab in about 0.7× the time), all threads twice as slow; the pool is one
+    /// per process, and a test process of many worlds sharing it once failed to exit, so it stays a choice. A world
+    /// finding the pool busy with another world's step steps alone: the deterministic solver gives the same bits.
+    /// </summary>
+    public int WorkerThreads
+    {
+        get => _workerThreads;
+        set => _workerThreads = Math.Clamp(value, 1, System.Environment.ProcessorCount);
+    }
 
     /// <summary>
     /// The nearest solid collider along a ray of at most <paramref name="maxDistance"/> metres, as the world stood
@@ -200,6 +225,12 @@ public sealed class PhysicsWorld : IDisposable
 
         _structureDirty = true;
     }
+
+    /// <summary>Shape pairs whose boxes overlap: what the contact test walks every step.</summary>
+    internal int PotentialPairCount => _world.DynamicTree.HashSetInfo.Count;
+
+    /// <summary>Simulation bodies that take part in every step (sleeping statics do not).</summary>
+    internal int AwakeNativeBodyCount => _world.RigidBodies.ActiveCount;
 
     /// <summary>Pairs of bodies told not to collide with each other.</summary>
     internal int IgnoredPairCount => _pairFilter.Count;
@@ -345,7 +376,7 @@ public sealed class PhysicsWorld : IDisposable
             }
         }
 
-        _world.Step(dt, false);
+        StepWorld(dt);
         StepCount++;
 
         float bound = _worldBound;
@@ -366,6 +397,30 @@ public sealed class PhysicsWorld : IDisposable
         }
 
         _triggerTracker.Update(_triggers);
+    }
+
+    private void StepWorld(float dt)
+    {
+        if (_workerThreads <= 1 || !PoolGate.TryEnter())
+        {
+            _world.Step(dt, false);
+            return;
+        }
+
+        try
+        {
+            var pool = Jitter2.Parallelization.ThreadPool.Instance;
+            if (pool.ThreadCount != _workerThreads)
+            {
+                pool.ChangeThreadCount(_workerThreads);
+            }
+
+            _world.Step(dt, true);
+        }
+        finally
+        {
+            PoolGate.Exit();
+        }
     }
 
     /// <summary>Drops the bodies of destroyed objects.</summary>
@@ -568,6 +623,7 @@ public sealed class PhysicsWorld : IDisposable
         var n = _world.CreateRigidBody();
         n.Tag = c;
         n.MotionType = MotionType.Static;
+        n.SetActivationState(false);
         n.Position = ToJ(c.StaticPosition);
         n.Orientation = ToJ(c.StaticRotation);
         n.Friction = Math.Max(0f, c.friction);

@@ -286,6 +286,9 @@ public sealed class RigidBody : Behaviour, IRenderPoseSource
         n.Tag = this;
         n.Damping = (0f, 0f);
         n.AffectedByGravity = false;
+
+        // The world lets bodies sleep so that its statics do; a body of ours never sleeps.
+        n.DeactivationTime = TimeSpan.MaxValue;
         n.Position = ToJ(Transform.Position);
         n.Orientation = ToJ(Transform.Rotation);
         n.MotionType = _appliedKinematic ? MotionType.Kinematic : MotionType.Dynamic;

@@ -5,7 +5,7 @@ using Hoverkin.Engine.Timing;
 namespace Hoverkin.Engine.Scenes;
 
 /// <summary>
-/// A component with a lifecycle. Per frame: Start (once, before the first Update), FixedUpdate (0..n),
+/// A component with a lifecycle. Per frame: Start (once, before the first Update), InputUpdate, FixedUpdate (0..n),
 /// Update, LateUpdate, OnGUI. Awake and OnEnable run when the component first becomes active.
 /// </summary>
 /// <remarks>
@@ -57,6 +57,14 @@ public abstract class Behaviour : Component
     }
 
     protected internal virtual void Start()
+    {
+    }
+
+    /// <summary>
+    /// Early in the frame, after the devices are read and before the fixed steps: where pilot input is read and
+    /// handed on, so that it reaches the physics steps of the same frame.
+    /// </summary>
+    protected internal virtual void InputUpdate()
     {
     }
 

@@ -10,6 +10,7 @@ public enum LifecyclePhase
     Awake,
     OnEnable,
     Start,
+    InputUpdate,
     FixedUpdate,
     Update,
     LateUpdate,
@@ -29,6 +30,7 @@ public sealed class LifecycleRunner
     private readonly List<Behaviour> _behaviours = new();
 
     // Only the behaviours that override a step take part in it.
+    private readonly List<Behaviour> _inputUpdates = new();
     private readonly List<Behaviour> _fixedUpdates = new();
     private readonly List<Behaviour> _updates = new();
     private readonly List<Behaviour> _lateUpdates = new();
@@ -115,6 +117,7 @@ public sealed class LifecycleRunner
     {
         switch (phase)
         {
+            case LifecyclePhase.InputUpdate: Run<InputUpdateStep>(_inputUpdates, phase); break;
             case LifecyclePhase.FixedUpdate: Run<FixedUpdateStep>(_fixedUpdates, phase); break;
             case LifecyclePhase.Update: Run<UpdateStep>(_updates, phase); break;
             case LifecyclePhase.LateUpdate: Run<LateUpdateStep>(_lateUpdates, phase); break;
@@ -167,6 +170,11 @@ public sealed class LifecycleRunner
         void Invoke(Behaviour b, EngineHost host);
     }
 
+    private readonly struct InputUpdateStep : IStep
+    {
+        public void Invoke(Behaviour b, EngineHost host) => b.InputUpdate();
+    }
+
     private readonly struct FixedUpdateStep : IStep
     {
         public void Invoke(Behaviour b, EngineHost host) => b.FixedUpdate();
@@ -203,6 +211,7 @@ public sealed class LifecycleRunner
 
         _removalPending = false;
         _behaviours.RemoveAll(static b => b.IsDestroyed);
+        _inputUpdates.RemoveAll(static b => b.IsDestroyed);
         _fixedUpdates.RemoveAll(static b => b.IsDestroyed);
         _updates.RemoveAll(static b => b.IsDestroyed);
         _lateUpdates.RemoveAll(static b => b.IsDestroyed);
@@ -242,6 +251,7 @@ public sealed class LifecycleRunner
                 case LifecyclePhase.Awake: b.Awake(); break;
                 case LifecyclePhase.OnEnable: b.OnEnable(); break;
                 case LifecyclePhase.Start: b.Start(); break;
+                case LifecyclePhase.InputUpdate: b.InputUpdate(); break;
                 case LifecyclePhase.FixedUpdate: b.FixedUpdate(); break;
                 case LifecyclePhase.Update: b.Update(); break;
                 case LifecyclePhase.LateUpdate: b.LateUpdate(); break;
@@ -290,6 +300,11 @@ public sealed class LifecycleRunner
     {
         var info = b.Info!;
         Insert(_behaviours, b);
+        if (info.InputUpdate)
+        {
+            Insert(_inputUpdates, b);
+        }
+
         if (info.FixedUpdate)
         {
             Insert(_fixedUpdates, b);
@@ -339,6 +354,7 @@ public sealed class LifecycleRunner
         public TypeInfo(Type t)
         {
             Order = t.GetCustomAttribute<ExecutionOrderAttribute>(true)?.Order ?? 0;
+            InputUpdate = Overrides(t, nameof(Behaviour.InputUpdate));
             FixedUpdate = Overrides(t, nameof(Behaviour.FixedUpdate));
             Update = Overrides(t, nameof(Behaviour.Update));
             LateUpdate = Overrides(t, nameof(Behaviour.LateUpdate));
@@ -346,6 +362,7 @@ public sealed class LifecycleRunner
         }
 
         public int Order { get; }
+        public bool InputUpdate { get; }
         public bool FixedUpdate { get; }
         public bool Update { get; }
         public bool LateUpdate { get; }

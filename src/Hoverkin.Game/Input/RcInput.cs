@@ -145,7 +145,7 @@ public class RcInput : Behaviour
         SetArmed(armed);
     }
 
-    protected override void Update()
+    protected override void InputUpdate()
     {
         var devices = Host.Devices;
         var joystick = devices.AnyDevice ? devices.Joystick : null;

@@ -71,7 +71,7 @@ public class TouchFlightInput : Behaviour
         return new FlightInputSample(rightStick.X * scale, rightStick.Y * scale, yaw, throttle, armed, mode);
     }
 
-    protected override void Update()
+    protected override void InputUpdate()
     {
         if (readTouchscreen && Host.Devices.Touchscreen is { } screen)
         {

@@ -159,7 +159,7 @@ public sealed class WaypointAutopilot : Behaviour
         armOnNextFlight = active;
     }
 
-    protected override void Update()
+    protected override void InputUpdate()
     {
         var keyboard = Host.Devices.Keyboard;
         input = Partner(input);

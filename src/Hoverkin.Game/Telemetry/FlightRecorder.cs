@@ -1,4 +1,3 @@
-using System.Collections.ObjectModel;
 using System.Globalization;
 using System.Text;
 using Hoverkin.Flight;
@@ -18,26 +17,18 @@ public sealed class FlightRecorder
     // A record line is at most 12 numbers of up to 14 characters plus the flags; this keeps the buffer from regrowing.
     private const int CharactersPerLineEstimate = 120;
 
-    private readonly List<FlightRecord> records = new(InitialCapacity);
+    private readonly PagedList<FlightRecord> records = new(InitialCapacity);
 
     // Beside the records rather than in them, so the record keeps its four members; empty when nothing supplied voltages.
-    private readonly List<float> batteryVoltages = new(InitialCapacity);
-    private readonly ReadOnlyCollection<FlightRecord> view;
-    private readonly ReadOnlyCollection<float> voltageView;
+    private readonly PagedList<float> batteryVoltages = new(InitialCapacity);
 
-    public FlightRecorder()
-    {
-        view = records.AsReadOnly();
-        voltageView = batteryVoltages.AsReadOnly();
-    }
+    public IReadOnlyList<FlightRecord> Records => records;
 
-    public IReadOnlyList<FlightRecord> Records => view;
-
-    /// <summary>Records the list can hold before it has to grow.</summary>
+    /// <summary>Records the recorder can hold before it takes another page.</summary>
     public int Capacity => records.Capacity;
 
     /// <summary>Battery voltage of each record, when every record was made with one; otherwise fewer entries than records.</summary>
-    public IReadOnlyList<float> BatteryVoltages => voltageView;
+    public IReadOnlyList<float> BatteryVoltages => batteryVoltages;
 
     public void Record(float time, FlightInputSample input, FlightState state, MotorCommand motors) =>
         records.Add(new FlightRecord(time, input, state, motors));
@@ -49,11 +40,18 @@ public sealed class FlightRecorder
         batteryVoltages.Add(batteryVoltage);
     }
 
-    /// <summary>Removes every record; the list keeps its capacity.</summary>
+    /// <summary>Removes every record; the pages are kept for the next recording.</summary>
     public void Clear()
     {
         records.Clear();
         batteryVoltages.Clear();
+    }
+
+    /// <summary>Gives the pages back for another recorder; the recorder is empty afterwards and takes pages again when used.</summary>
+    public void Release()
+    {
+        records.Release();
+        batteryVoltages.Release();
     }
 
     /// <summary>
@@ -64,8 +62,9 @@ public sealed class FlightRecorder
     {
         var sb = new StringBuilder(CsvHeader.Length + 1 + records.Count * CharactersPerLineEstimate);
         sb.Append(CsvHeader).Append('\n');
-        foreach (var r in records)
+        for (int i = 0; i < records.Count; i++)
         {
+            ref readonly var r = ref records.ItemRef(i);
             AppendNumber(sb, r.Time);
             sb.Append(',');
             AppendNumber(sb, r.Input.Roll);

@@ -188,6 +188,12 @@ public sealed class FlightRecorderBehaviour : Behaviour
         }
     }
 
+    protected override void OnDestroy()
+    {
+        // The records go with the scene; their pages serve the next scene's recorder.
+        recorder?.Release();
+    }
+
     protected override void FixedUpdate()
     {
         if (!recording || recorder is null || drone is null || drone.IsDestroyed)

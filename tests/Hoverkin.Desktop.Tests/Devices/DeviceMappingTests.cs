@@ -32,4 +32,23 @@ public class DeviceMappingTests
     {
         Assert.Equal(gamepad, LinuxJoystick.HasGamepadButton(capabilities));
     }
+
+    /// <summary>The desktop looks for a plugged transmitter every couple of seconds; with none there, that costs no allocation.</summary>
+    [Fact]
+    public void LookingForAJoystickThatIsNotThereAllocatesNothing()
+    {
+        if (!OperatingSystem.IsLinux() || Enumerable.Range(0, 8).Any(n => File.Exists("/dev/input/js" + n)))
+        {
+            return; // a device is plugged in here: opening it is allowed to allocate
+        }
+
+        Assert.Null(LinuxJoystick.TryOpenFirst());
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 10; i++)
+        {
+            Assert.Null(LinuxJoystick.TryOpenFirst());
+        }
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

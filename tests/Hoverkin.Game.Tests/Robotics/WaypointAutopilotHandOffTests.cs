@@ -6,12 +6,12 @@ using Hoverkin.Robotics;
 
 namespace Hoverkin.Game.Tests.Robotics;
 
-/// <summary>Stands for the RC input: a full neutral, disarmed hand-off every frame at the default order.</summary>
+/// <summary>Stands for the RC input: a full neutral, disarmed hand-off in every input phase at the default order.</summary>
 public sealed class PilotHandOffStandIn : Behaviour
 {
     public DroneBody? drone;
 
-    protected override void Update() => drone?.SetInput(0f, 0f, 0f, 0f, false, FlightMode.Acro);
+    protected override void InputUpdate() => drone?.SetInput(0f, 0f, 0f, 0f, false, FlightMode.Acro);
 }
 
 /// <summary>The same hand-off, ordered after the autopilot, to show that the order is what decides.</summary>
@@ -20,7 +20,7 @@ public sealed class LatePilotHandOffStandIn : Behaviour
 {
     public DroneBody? drone;
 
-    protected override void Update() => drone?.SetInput(0f, 0f, 0f, 0f, false, FlightMode.Acro);
+    protected override void InputUpdate() => drone?.SetInput(0f, 0f, 0f, 0f, false, FlightMode.Acro);
 }
 
 public sealed class WaypointAutopilotHandOffTests : IDisposable

@@ -283,6 +283,26 @@ public sealed class FlightRecorderAllocationTests(Xunit.Abstractions.ITestOutput
         Assert.Equal(baseline, recording);
     }
 
+    /// <summary>Past the room it was created with, a recording takes whole pages and nothing in the steps between.</summary>
+    [Fact]
+    public void RecordingPastItsFirstPagesAddsNoAllocationToTheStep()
+    {
+        int page = PagedList<FlightRecord>.PageLength;
+        using var rig = new TelemetryRig(dronePosition: new Vector3(0f, 30f, 0f));
+        rig.Drone!.SetInput(0.3f, -0.2f, 0.1f, 0.6f, true, FlightMode.Acro);
+        rig.Recorder.BeginRecording();
+
+        // 10 steps per frame: run into the second page past the initial room, then measure inside that page.
+        int warmFrames = (FlightRecorder.InitialCapacity + page + 10) / 10;
+        rig.Host.RunFrames(warmFrames, 0.02f);
+        int windowFrames = Math.Max(1, (page - 40) / 30);
+        long bytes = Allocations.SteadyBytes(() => rig.Host.RunFrames(windowFrames, 0.02f));
+        output.WriteLine($"{windowFrames * 10} steps from record {warmFrames * 10}: {bytes} B ({page} records a page)");
+
+        Assert.True(rig.Recorder.SampleCount > FlightRecorder.InitialCapacity + page);
+        Assert.Equal(0, bytes);
+    }
+
     private static long BytesOverSteps(bool record, out int samples)
     {
         using var rig = new TelemetryRig(dronePosition: new Vector3(0f, 30f, 0f));

@@ -103,6 +103,55 @@ public sealed class FlightRecorderTests
         Assert.Equal(grown, recorder.Capacity);
     }
 
+    /// <summary>Across page boundaries the records read back as one sequence, by index, by enumeration and in the log.</summary>
+    [Fact]
+    public void RecordsReadAsOneSequenceAcrossPages()
+    {
+        var recorder = new FlightRecorder();
+        int n = FlightRecorder.InitialCapacity + (2 * PagedList<FlightRecord>.PageLength) + 7;
+        for (int i = 0; i < n; i++)
+        {
+            recorder.Record(i, new FlightInputSample(i % 100 / 100f, 0f, 0f, 0f, false, FlightMode.Acro), default, default, 10f + i);
+        }
+
+        Assert.Equal(n, recorder.Records.Count);
+        Assert.Equal(Enumerable.Range(0, n).Select(i => (float)i), recorder.Records.Select(r => r.Time));
+        Assert.Equal(Enumerable.Range(0, n).Select(i => (float)i), Enumerable.Range(0, n).Select(i => recorder.Records[i].Time));
+        Assert.Equal(Enumerable.Range(0, n).Select(i => 10f + i), recorder.BatteryVoltages);
+        Assert.Throws<ArgumentOutOfRangeException>(() => recorder.Records[n]);
+
+        string[] lines = recorder.ToCsv().Split('\n');
+        Assert.Equal(n + 2, lines.Length);
+        Assert.StartsWith("4096,0.96,", lines[1 + 4096], StringComparison.Ordinal);
+    }
+
+    /// <summary>A recorder that lets go of its pages hands them to the next one, which then records without new pages.</summary>
+    [Fact]
+    public void ReleasedPagesServeTheNextRecorder()
+    {
+        var first = new FlightRecorder();
+        for (int i = 0; i < 6 * FlightRecorder.InitialCapacity; i++)
+        {
+            first.Record(i, default, default, default);
+        }
+
+        first.Release();
+        Assert.Empty(first.Records);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var second = new FlightRecorder();
+        for (int i = 0; i < 2 * FlightRecorder.InitialCapacity; i++)
+        {
+            second.Record(i, default, default, default);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The recorder itself and its page table only; a page alone is tens of kilobytes.
+        Assert.InRange(allocated, 0, 4096);
+        Assert.Equal(2 * FlightRecorder.InitialCapacity, second.Records.Count);
+    }
+
     [Fact]
     public void RecordingWithinCapacityAllocatesNothing()
     {
