@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Globalization;
 using Hoverkin.Accounts;
+using Hoverkin.Audio;
 using Hoverkin.Engine.Gui;
 using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Scenes;
@@ -14,7 +15,8 @@ namespace Hoverkin.Racing;
 
 /// <summary>
 /// Keeps the race of the scene: gates strictly in order, the clock from the scene's start, the reward once at
-/// the last gate, the race box at the top centre and, under "-capture", one screenshot of the yard.
+/// the last gate, the race box at the top centre, a chime for each gate that counts (another at the finish) and,
+/// under "-capture", one screenshot of the yard.
 /// </summary>
 public sealed class RaceTrackProgress : Behaviour
 {
@@ -57,6 +59,8 @@ public sealed class RaceTrackProgress : Behaviour
     private int markedGate = int.MinValue;
 
     private readonly TextCache boxText = new();
+    private GateChime? chime;
+    private bool chimeRegistered;
 
     public int PassedGates => nextGate;
 
@@ -73,6 +77,9 @@ public sealed class RaceTrackProgress : Behaviour
 
     /// <summary>True once the finish was accepted by progression.</summary>
     public bool RewardAccepted => lastAccepted;
+
+    /// <summary>The race's chimes, mixed into the engine's sound while this component is enabled.</summary>
+    public GateChime? Chime => chime;
 
     /// <summary>Restarts the race with <paramref name="gateCount"/> gates (at least 1).</summary>
     public void Configure(int gateCount)
@@ -108,6 +115,7 @@ public sealed class RaceTrackProgress : Behaviour
             PayReward();
         }
 
+        chime?.Play(atFinish: finished);
         MarkNextGate();
     }
 
@@ -123,6 +131,22 @@ public sealed class RaceTrackProgress : Behaviour
         captureScheduled = true;
         // Real time: the command deck pauses game time, and a screenshot waiting on it would never come.
         StartRoutine(CaptureAfterDelay());
+    }
+
+    protected override void OnEnable()
+    {
+        chime ??= new GateChime(Host.Time);
+        Host.Audio.AddSource(chime);
+        chimeRegistered = true;
+    }
+
+    protected override void OnDisable()
+    {
+        if (chimeRegistered && chime is not null)
+        {
+            Host.Audio.RemoveSource(chime);
+            chimeRegistered = false;
+        }
     }
 
     protected override void Start()

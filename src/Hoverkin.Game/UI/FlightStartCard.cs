@@ -2,6 +2,7 @@ using Hoverkin.Engine.Devices;
 using Hoverkin.Engine.Gui;
 using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Scenes;
+using Hoverkin.GameModes;
 using Hoverkin.Input;
 
 namespace Hoverkin.UI;
@@ -9,7 +10,8 @@ namespace Hoverkin.UI;
 /// <summary>
 /// The card over a pilot's first flight of the run: the game's name, what to do first, the camera, recorder and
 /// menu keys, the keyboard assist and which input was found. Any flight key closes it; H shows it again. It waits
-/// while the command deck is open and sits below the telemetry panel, clear of the status panels on the right.
+/// while the command deck is open and sits below the telemetry panel and the mission and lesson status lines, clear
+/// of the status panels on the right and the labels along the bottom edge.
 /// </summary>
 public sealed class FlightStartCard : Behaviour
 {
@@ -19,10 +21,15 @@ public sealed class FlightStartCard : Behaviour
     public const string CloseHintText = "Any flight key closes this card  ·  H shows it again";
 
     internal const float Width = 620f;
-    internal const float Height = 246f;
+    internal const float Height = 200f;
 
-    /// <summary>The lowest edge of the telemetry panel, which the card stays below.</summary>
-    private const float HudBottom = 78f + 326f;
+    private const float RowHeight = 22f;
+
+    /// <summary>
+    /// The lowest edge of the status lines under the telemetry panel, which the card stays below: on a 720-line
+    /// screen that leaves just room above the autopilot label at the bottom.
+    /// </summary>
+    private static float StatusBottom => MathF.Max(MissionSessionRuntime.StatusRect.YMax, TrainingLessonRuntime.StatusRect.YMax);
 
     private static readonly Key[] FlightKeys =
     {
@@ -51,7 +58,7 @@ public sealed class FlightStartCard : Behaviour
     /// <summary>Where the card is drawn on a screen of this size.</summary>
     internal static Rect CardRect(float screenWidth, float screenHeight)
     {
-        float y = MathF.Max(HudBottom + 16f, screenHeight - 52f - Height);
+        float y = MathF.Max(StatusBottom + 8f, screenHeight - 52f - Height);
         return new Rect(MathF.Round(screenWidth * 0.5f - Width * 0.5f), MathF.Round(y), Width, Height);
     }
 
@@ -104,24 +111,24 @@ public sealed class FlightStartCard : Behaviour
 
         float x = card.X + 22f;
         float w = card.Width - 44f;
-        gui.Label(new Rect(x, card.Y + 12f, 200f, 30f), Title, titleStyle);
-        gui.Label(new Rect(x + 130f, card.Y + 22f, w - 130f, 16f), "FPV FLIGHT SIMULATOR  ·  FIRST FLIGHT", tinyStyle);
+        gui.Label(new Rect(x, card.Y + 8f, 200f, 30f), Title, titleStyle);
+        gui.Label(new Rect(x + 130f, card.Y + 18f, w - 130f, 16f), "FPV FLIGHT SIMULATOR  ·  FIRST FLIGHT", tinyStyle);
 
-        float y = card.Y + 52f;
+        float y = card.Y + 42f;
         Row(gui, x, ref y, "FIRST", FirstStepsText);
         Row(gui, x, ref y, "ASSIST", AssistText());
         Row(gui, x, ref y, "CAMERA", "C chase / FPV  ·  V chase behind the heading");
         Row(gui, x, ref y, "RECORDER", "F5 record  ·  F6 export the log  ·  F7 replay");
         Row(gui, x, ref y, "MENU", "M command deck  ·  Backspace reset after a crash");
-        gui.Label(new Rect(x, y + 4f, w, 22f), InputText(), inputStyle);
-        gui.Label(new Rect(x, card.YMax - 26f, w, 16f), CloseHintText, tinyStyle);
+        gui.Label(new Rect(x, y + 2f, w, 20f), InputText(), inputStyle);
+        gui.Label(new Rect(x, card.YMax - 22f, w, 16f), CloseHintText, tinyStyle);
     }
 
     private void Row(GuiSystem gui, float x, ref float y, string key, string text)
     {
-        gui.Label(new Rect(x, y, 92f, 22f), key, keyStyle);
-        gui.Label(new Rect(x + 96f, y, Width - 44f - 96f, 22f), text, textStyle);
-        y += 26f;
+        gui.Label(new Rect(x, y, 92f, RowHeight), key, keyStyle);
+        gui.Label(new Rect(x + 96f, y, Width - 44f - 96f, RowHeight), text, textStyle);
+        y += RowHeight;
     }
 
     private string AssistText() => input is not null && input.KeyboardAssist.Enabled

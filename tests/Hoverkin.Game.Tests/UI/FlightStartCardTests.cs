@@ -1,6 +1,7 @@
 using Hoverkin.Engine.Devices;
 using Hoverkin.Engine.Gui;
 using Hoverkin.Engine.Mathematics;
+using Hoverkin.GameModes;
 using Hoverkin.Input;
 using Hoverkin.UI;
 
@@ -24,6 +25,7 @@ public sealed class FlightStartCardTests : IDisposable
     {
         FlightStartCard.ClosedThisRun = false;
         SimulatorMenuController.IsVisible = false;
+        SimulatorSession.ResetForTests();
         _t.Dispose();
     }
 
@@ -95,12 +97,25 @@ public sealed class FlightStartCardTests : IDisposable
     }
 
     [Theory]
-    [InlineData(1280, 720)]
-    [InlineData(1920, 1080)]
-    public void TheCardCoversNothingElseOnScreen(int width, int height)
+    [InlineData(1280, 720, "")]
+    [InlineData(1920, 1080, "")]
+    [InlineData(1280, 720, "pad-precision-landing")]
+    [InlineData(1920, 1080, "pad-precision-landing")]
+    [InlineData(1280, 720, "lesson")]
+    [InlineData(1920, 1080, "lesson")]
+    public void TheCardCoversNothingElseOnScreen(int width, int height, string selection)
     {
         _t.Host.Screen.Width = width;
         _t.Host.Screen.Height = height;
+        if (selection == "lesson")
+        {
+            SimulatorSession.SelectTraining("basics-arm-and-hover", null);
+        }
+        else if (selection.Length > 0)
+        {
+            SimulatorSession.Select(GameModeKind.PrecisionLanding, null, selection);
+        }
+
         Load(deckAtStartup: false);
         _t.Backend.Keyboard.Tap(Key.F3); // the performance readout too
         _t.Host.RunFrames(40, Frame);
@@ -112,6 +127,12 @@ public sealed class FlightStartCardTests : IDisposable
         Assert.Contains(others, c => c.Text?.StartsWith("ALT", StringComparison.Ordinal) ?? false);
         Assert.Contains(others, c => c.Text == "RC CALIBRATION");
         Assert.Contains(others, c => c.Text?.StartsWith("PERFORMANCE", StringComparison.Ordinal) ?? false);
+        string? statusLine = selection switch { "" => null, "lesson" => "TRAINING  ", _ => "MISSION  " };
+        if (statusLine is not null)
+        {
+            Assert.Contains(others, c => c.Text?.StartsWith(statusLine, StringComparison.Ordinal) ?? false);
+        }
+
         foreach (var other in others)
         {
             Assert.False(other.ScreenRect.Overlaps(card), $"the card {card} covers \"{other.Text ?? other.Texture?.Name ?? other.Kind.ToString()}\" at {other.ScreenRect}");
