@@ -41,7 +41,7 @@ public static class Program
         using var host = new EngineHost(new EngineHostOptions { Backend = backend, Arguments = args, Registry = registry });
         foreach (var w in early)
         {
-            host.Log.Warning("[Hoverkin] " + w);
+            host.Log.Warning(w);
         }
 
         DiagnosticScenes.Register(host);
@@ -70,11 +70,11 @@ public static class Program
         try
         {
             Hoverkin.Engine.Audio.WavFile.Write(path, recording.Samples, Hoverkin.Engine.Audio.AudioOutput.SampleRate);
-            host.Log.Info($"[Hoverkin] Audio recording written: {Path.GetFullPath(path)} ({recording.Count / (double)Hoverkin.Engine.Audio.AudioOutput.SampleRate:0.00} s)");
+            host.Log.Info($"Audio recording written: {Path.GetFullPath(path)} ({recording.Count / (double)Hoverkin.Engine.Audio.AudioOutput.SampleRate:0.00} s)");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            host.Log.Warning($"[Hoverkin] Audio recording not written to '{path}': {ex.Message}");
+            host.Log.Warning($"Audio recording not written to '{path}': {ex.Message}");
         }
     }
 
@@ -98,7 +98,7 @@ public static class Program
             host.RunFrame(delta);
             foreach (var written in backend.WrittenScreenshots)
             {
-                host.Log.Info($"[Hoverkin] Screenshot written: {Path.GetFullPath(written)}");
+                host.Log.Info($"Screenshot written: {Path.GetFullPath(written)}");
             }
 
             double now = watch.Elapsed.TotalSeconds;

@@ -103,7 +103,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         {
             // Together they add more than half to the processor time of a frame there: off unless asked for.
             host.Quality.Withhold(PictureEffects.MoonShadows | PictureEffects.SurfaceTextures);
-            host.Log.Info("[Hoverkin] Software rasteriser: moon shadows and surface textures off (--all-effects keeps them)");
+            host.Log.Info("Software rasteriser: moon shadows and surface textures off (--all-effects keeps them)");
         }
 
         AudioDevice.Open();
@@ -299,7 +299,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         bool on = state == "4x";
         softwareRasteriser = software || softwareGuess == true;
         string smoothing = !on && host.Quality.PostAntialiasing ? "; edge smoothing pass on" : "";
-        host.Log.Info($"[Hoverkin] Renderer: {renderer}; multisampling {state}{smoothing}");
+        host.Log.Info($"Renderer: {renderer}; multisampling {state}{smoothing}");
         return on;
     }
 

@@ -58,7 +58,7 @@ public sealed class ShaderCatalog
         string key = shader ?? string.Empty;
         if (!_warned.Contains(key) && _warned.Add(key))
         {
-            log?.Warning($"[Hoverkin] Material '{material.name}' names the shader '{key}', which the renderer does not have; it is drawn in magenta.");
+            log?.Warning($"Material '{material.name}' names the shader '{key}', which the renderer does not have; it is drawn in magenta.");
         }
     }
 }

@@ -202,7 +202,7 @@ public sealed partial class DemoFlightSceneController : Behaviour
 
         // No race yard to go to: the lab sets itself up as usual.
         Host.Scenes.SceneLoaded -= handler.HandleRaceSceneLoaded;
-        Log.Warning("[Hoverkin] -race: the race yard could not be loaded; staying in the flight lab.");
+        Log.Warning("-race: the race yard could not be loaded; staying in the flight lab.");
         return false;
     }
 
@@ -302,7 +302,7 @@ public sealed partial class DemoFlightSceneController : Behaviour
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Warning($"[Hoverkin] Visual pass screenshot not taken: the Evidence folder could not be created ({ex.Message}).");
+            Log.Warning($"Visual pass screenshot not taken: the Evidence folder could not be created ({ex.Message}).");
             return false;
         }
 

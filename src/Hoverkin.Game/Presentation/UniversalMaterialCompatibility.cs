@@ -52,7 +52,7 @@ public static class UniversalMaterialCompatibility
 
         if (count >= 1)
         {
-            host.Log.Info($"[Hoverkin] {RendererShortName} material compatibility upgraded {count} legacy material slots.");
+            host.Log.Info($"{RendererShortName} material compatibility upgraded {count} legacy material slots.");
         }
 
         return count;

@@ -280,7 +280,7 @@ public sealed class StereoPresentationController : Behaviour
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
         {
-            Log.Warning($"[Hoverkin] Stereo evidence screenshot not taken: the Evidence folder could not be created ({ex.Message}).");
+            Log.Warning($"Stereo evidence screenshot not taken: the Evidence folder could not be created ({ex.Message}).");
             yield break;
         }
 
