@@ -3,18 +3,29 @@ using Hoverkin.Engine.Devices;
 namespace Hoverkin.Input;
 
 /// <summary>
-/// Keyboard flight for a pilot without sticks (T toggles): the throttle stays where it was put and W / S move it
-/// at a steady rate (a tap nudges, a hold sweeps); arrows and Q / E ease the virtual stick towards full and back
-/// instead of jumping. While disarmed the throttle idles at 0; the first W after arming lifts it to the airframe's
-/// hover throttle, so arming never launches the drone. The throttle handed on is damped by the climb rate.
+/// Keyboard flight for a pilot without sticks (T toggles): W / S ask for a climb or a sink and, let go, the drone
+/// holds its height; arrows and Q / E ease the virtual stick towards full and back instead of jumping. While
+/// disarmed the throttle idles at 0; the first W after arming lifts off, so arming never launches the drone.
 /// </summary>
+/// <remarks>
+/// Keys are on or off, so a held throttle is a keyboard pilot's worst instrument: a tap too many and the drone
+/// climbs for ever. Here the keys command a climb rate and a small climb-rate loop around the airframe's hover
+/// throttle flies it; its integral absorbs a wrong hover estimate and, on the ground with S held, winds the
+/// throttle down to idle. The thrust is raised by the tilt so a bank does not cost height.
+/// </remarks>
 public sealed class KeyboardAssist
 {
-    /// <summary>Throttle change per second while W or S is held.</summary>
-    public const float ThrottleSweepPerSecond = 0.25f;
+    /// <summary>Climb rate asked for while W is held.</summary>
+    public const float ClimbMetersPerSecond = 2.5f;
 
-    /// <summary>Throttle change of a single press (a tap shorter than a frame still counts).</summary>
-    public const float ThrottleTapStep = 0.01f;
+    /// <summary>Sink rate asked for while S is held.</summary>
+    public const float SinkMetersPerSecond = 2f;
+
+    /// <summary>Vertical acceleration asked for per m/s of climb-rate error.</summary>
+    public const float ClimbGainPerSecond = 3f;
+
+    /// <summary>Integral gain of the climb-rate loop, per second squared.</summary>
+    public const float ClimbIntegralPerSecondSquared = 1.5f;
 
     /// <summary>Stick travel per second towards a held key's side (full stick in 0.4 s).</summary>
     public const float StickRisePerSecond = 2.5f;
@@ -22,16 +33,21 @@ public sealed class KeyboardAssist
     /// <summary>Stick travel per second back to centre once the key is let go.</summary>
     public const float StickReturnPerSecond = 6f;
 
-    /// <summary>
-    /// Throttle taken off per m/s of climb (and added per m/s of sink), at most <see cref="MaxClimbDamping"/>. On keys
-    /// alone the held throttle is a third integral of the height; this damping makes a throttle a little above hover a
-    /// steady climb instead of an ever faster one, which is what makes a keyboard hover possible.
-    /// </summary>
-    public const float ClimbDampingPerMeterPerSecond = 0.04f;
+    /// <summary>Climb rate asked for per metre below the held height, once the keys are let go and the drone has stopped.</summary>
+    public const float HeightHoldGainPerSecond = 1.5f;
 
-    public const float MaxClimbDamping = 0.1f;
+    private const float Gravity = 9.81f;
+
+    // The height is taken to hold once the climb has slowed to this after the keys are let go.
+    private const float SettledClimbMetersPerSecond = 0.3f;
+
+    // Tilt compensation stops growing past 60° so a drone on its side is not given full power.
+    private const float MinUprightForCompensation = 0.5f;
 
     private float throttle;
+    private float integral;
+    private bool holding;
+    private float heldHeight;
     private bool engaged;
     private float roll;
     private float pitch;
@@ -39,17 +55,23 @@ public sealed class KeyboardAssist
 
     public bool Enabled { get; private set; }
 
-    /// <summary>The held throttle (0 while idle).</summary>
+    /// <summary>The throttle flown last frame (0 while idle).</summary>
     public float Throttle => engaged ? throttle : 0f;
 
-    /// <summary>True once W (or switching on in flight) has set the held throttle; false while idling on the ground.</summary>
+    /// <summary>True once W (or switching on in flight) has engaged the height hold; false while idling on the ground.</summary>
     public bool Engaged => engaged;
+
+    /// <summary>The climb rate the keys ask for this frame, m/s.</summary>
+    public float TargetClimb { get; private set; }
 
     /// <summary>Switches the assist; switched on while armed it takes over at the hover throttle, so a flying drone keeps flying.</summary>
     public void Toggle(bool armed, float hoverThrottle)
     {
         Enabled = !Enabled;
         roll = pitch = yaw = 0f;
+        integral = 0f;
+        TargetClimb = 0f;
+        holding = false;
         engaged = Enabled && armed;
         throttle = engaged ? Clamp01(hoverThrottle) : 0f;
     }
@@ -60,6 +82,9 @@ public sealed class KeyboardAssist
         roll = pitch = yaw = 0f;
         engaged = false;
         throttle = 0f;
+        integral = 0f;
+        TargetClimb = 0f;
+        holding = false;
     }
 
     /// <summary>The keys it reads; the pilot input sets its own.</summary>
@@ -67,9 +92,11 @@ public sealed class KeyboardAssist
 
     /// <summary>
     /// One frame of keyboard flight. <paramref name="deltaSeconds"/> is the scaled frame time: a paused game moves
-    /// nothing. Returns the sticks and throttle to fly.
+    /// nothing. <paramref name="climbMetersPerSecond"/> is the drone's vertical speed and <paramref name="upright"/>
+    /// the up component of its up axis (1 level), <paramref name="heightMeters"/> its height (not finite: no height
+    /// hold, only a climb rate of 0). Returns the sticks and throttle to fly.
     /// </summary>
-    public (float Roll, float Pitch, float Yaw, float Throttle) Step(IKeyboard keyboard, float deltaSeconds, bool armed, float hoverThrottle, float climbMetersPerSecond = 0f)
+    public (float Roll, float Pitch, float Yaw, float Throttle) Step(IKeyboard keyboard, float deltaSeconds, bool armed, float hoverThrottle, float climbMetersPerSecond = 0f, float upright = 1f, float heightMeters = float.NaN)
     {
         if (!armed)
         {
@@ -83,20 +110,16 @@ public sealed class KeyboardAssist
             yaw = Ease(yaw, Axis(keyboard, Keys.YawRight, Keys.YawLeft), deltaSeconds);
             if (armed)
             {
-                StepThrottle(keyboard, deltaSeconds, hoverThrottle);
+                StepThrottle(keyboard, deltaSeconds, hoverThrottle, float.IsFinite(climbMetersPerSecond) ? climbMetersPerSecond : 0f, upright, heightMeters);
             }
         }
 
-        float damping = float.IsFinite(climbMetersPerSecond)
-            ? Math.Clamp(climbMetersPerSecond * ClimbDampingPerMeterPerSecond, -MaxClimbDamping, MaxClimbDamping)
-            : 0f;
-        return (roll, pitch, yaw, engaged ? Clamp01(throttle - damping) : 0f);
+        return (roll, pitch, yaw, engaged ? throttle : 0f);
     }
 
-    private void StepThrottle(IKeyboard keyboard, float dt, float hoverThrottle)
+    private void StepThrottle(IKeyboard keyboard, float dt, float hoverThrottle, float climb, float upright, float height)
     {
-        bool upPressed = keyboard.WasPressed(Keys.ThrottleUp);
-        bool up = upPressed || keyboard.IsHeld(Keys.ThrottleUp);
+        bool up = keyboard.WasPressed(Keys.ThrottleUp) || keyboard.IsHeld(Keys.ThrottleUp);
         bool down = keyboard.WasPressed(Keys.ThrottleDown) || keyboard.IsHeld(Keys.ThrottleDown);
         if (!engaged)
         {
@@ -105,37 +128,36 @@ public sealed class KeyboardAssist
                 return;
             }
 
-            // The first W lifts off from the hover throttle; the rest of this press sweeps on from there.
+            // The first W lifts off from the hover throttle.
             engaged = true;
-            throttle = Clamp01(hoverThrottle);
-            upPressed = false;
+            integral = 0f;
         }
 
-        float change = 0f;
-        if (upPressed)
+        TargetClimb = (up ? ClimbMetersPerSecond : 0f) - (down ? SinkMetersPerSecond : 0f);
+        if (up || down || !float.IsFinite(height))
         {
-            change += ThrottleTapStep;
+            holding = false;
+        }
+        else
+        {
+            // Let go: brake to a stop first, then hold the height it stopped at (no bounce back to where the key was let go).
+            if (!holding && MathF.Abs(climb) < SettledClimbMetersPerSecond)
+            {
+                holding = true;
+                heldHeight = height;
+            }
+
+            if (holding)
+            {
+                TargetClimb = Math.Clamp(HeightHoldGainPerSecond * (heldHeight - height), -1f, 1f);
+            }
         }
 
-        if (keyboard.IsHeld(Keys.ThrottleUp))
-        {
-            change += ThrottleSweepPerSecond * dt;
-        }
-
-        if (keyboard.WasPressed(Keys.ThrottleDown))
-        {
-            change -= ThrottleTapStep;
-        }
-
-        if (keyboard.IsHeld(Keys.ThrottleDown))
-        {
-            change -= ThrottleSweepPerSecond * dt;
-        }
-
-        if (up || down)
-        {
-            throttle = Clamp01(throttle + change);
-        }
+        float error = TargetClimb - climb;
+        integral = Math.Clamp(integral + (ClimbIntegralPerSecondSquared * error * dt), -Gravity, Gravity);
+        float accel = (ClimbGainPerSecond * error) + integral;
+        float lift = Math.Max(float.IsFinite(upright) ? upright : 1f, MinUprightForCompensation);
+        throttle = Clamp01(Clamp01(hoverThrottle) * (1f + (accel / Gravity)) / lift);
     }
 
     private static float Ease(float current, float target, float dt)

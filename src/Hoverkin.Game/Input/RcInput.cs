@@ -263,7 +263,7 @@ public class RcInput : Behaviour
 
         if (keyboard is not null && keyboardAssist.Enabled)
         {
-            var (roll, pitch, yaw, throttle) = keyboardAssist.Step(keyboard, Time.FrameDeltaTime, isArmed, HoverThrottle(), drone?.CurrentState.VerticalSpeed ?? 0f);
+            var (roll, pitch, yaw, throttle) = keyboardAssist.Step(keyboard, Time.FrameDeltaTime, isArmed, HoverThrottle(), drone?.CurrentState.VerticalSpeed ?? 0f, drone?.Transform.Up.Y ?? 1f, drone?.Transform.Position.Y ?? float.NaN);
             return new Sticks(roll, pitch, yaw, throttle);
         }
 
@@ -293,6 +293,12 @@ public class RcInput : Behaviour
             if (keyboard.WasPressed(keys.Assist))
             {
                 keyboardAssist.Toggle(isArmed, HoverThrottle());
+
+                // Keys cannot hold a rate-mode attitude; the assist flies self-levelling.
+                if (keyboardAssist.Enabled && mode == FlightMode.Acro)
+                {
+                    mode = FlightMode.Angle;
+                }
             }
 
             if (keyboard.WasPressed(keys.Acro))

@@ -132,8 +132,8 @@ public sealed class FlightStartCard : Behaviour
     }
 
     private string AssistText() => input is not null && input.KeyboardAssist.Enabled
-        ? "T keyboard assist ON: throttle stays put, W/S nudge it"
-        : "T keyboard assist (off): throttle stays put, W/S nudge it";
+        ? "T keyboard assist ON: W/S climb and sink, let go holds height"
+        : "T keyboard assist (off): holds height, W/S climb and sink";
 
     /// <summary>Names what the RC input flies from, so the pilot knows which sticks count.</summary>
     private string InputText()

@@ -23,7 +23,6 @@ public sealed class KeyboardAssistFlightTests : IDisposable
     private readonly GameTestHost _t = new();
     private readonly ITestOutputHelper _output;
     private int frame;
-    private float lastClimb;
 
     public KeyboardAssistFlightTests(ITestOutputHelper output)
     {
@@ -95,7 +94,6 @@ public sealed class KeyboardAssistFlightTests : IDisposable
         Run(60 * 30, () => { Steer(PadCentre, 0.6f); Descend(); }, until: () => Height < 0.2f && MathF.Abs(Body.Velocity.Y) < 0.05f);
         float touchdown = (frame - legStart) * Frame;
         ReleaseSticks();
-        Keys.Release(Key.W); // the descent may end on a held W: both held cancel out
         Keys.Press(Key.S);
         Run(180, () => { }, until: () => Input.KeyboardAssist.Throttle <= 0f);
         Keys.Release(Key.S);
@@ -117,28 +115,48 @@ public sealed class KeyboardAssistFlightTests : IDisposable
     }
 
     [Fact]
-    public void AssistThrottleNudgesOnATapSweepsOnAHoldAndIdlesWhenDisarmed()
+    public void AssistClimbsOnWHoldsTheHeightWhenLetGoSinksOnSAndIdlesWhenDisarmed()
     {
         var assist = Input.KeyboardAssist;
         Tap(Key.T);
+        Assert.Equal(FlightMode.Angle, Input.Mode); // keys cannot hold a rate-mode attitude
         Tap(Key.Space);
-        Assert.Equal(0f, assist.Throttle);
-
-        Tap(Key.W);
-        float hover = Drone.Profile.massKg * 9.81f / Drone.Profile.maxThrustNewton;
-        Assert.InRange(assist.Throttle, hover, hover + 0.01f);
-
-        float before = assist.Throttle;
-        Keys.TapBetweenFrames(Key.W);
-        Run(1, () => { });
-        Assert.Equal(before + KeyboardAssist.ThrottleTapStep, assist.Throttle, 4);
-
-        before = assist.Throttle;
-        Keys.Press(Key.W);
-        Run(60, () => { });
-        Keys.Release(Key.W);
         Run(30, () => { });
-        Assert.Equal(before + KeyboardAssist.ThrottleTapStep + KeyboardAssist.ThrottleSweepPerSecond, assist.Throttle, 2);
+        Assert.Equal(0f, assist.Throttle);
+        Assert.InRange(Height, 0f, 0.15f);
+
+        // Held W is a steady climb, not an ever faster one.
+        Keys.Press(Key.W);
+        Run(90, () => { });
+        float climbAfterOne = Body.Velocity.Y;
+        Run(60, () => { });
+        float climbAfterTwo = Body.Velocity.Y;
+        Keys.Release(Key.W);
+        Assert.InRange(climbAfterOne, 0.8f * KeyboardAssist.ClimbMetersPerSecond, 1.15f * KeyboardAssist.ClimbMetersPerSecond);
+        Assert.InRange(climbAfterTwo, 0.9f * KeyboardAssist.ClimbMetersPerSecond, 1.1f * KeyboardAssist.ClimbMetersPerSecond);
+
+        // Let go: it stops within a second and a half and then holds its height with no key at all.
+        Run(90, () => { });
+        Assert.InRange(MathF.Abs(Body.Velocity.Y), 0f, 0.25f);
+        float held = Height;
+        Run(300, () => { });
+        _output.WriteLine($"climb {climbAfterOne:0.00} / {climbAfterTwo:0.00} m/s; height {held:0.00} m drifted {Height - held:0.000} m in 5 s");
+        Assert.InRange(Height - held, -0.15f, 0.15f);
+
+        // A tap is a small nudge, not a launch.
+        Keys.TapBetweenFrames(Key.W);
+        Run(120, () => { });
+        Assert.InRange(Height - held, -0.15f, 0.3f);
+
+        // Held S sinks steadily down to the ground, where the throttle winds down to idle.
+        Keys.Press(Key.S);
+        Run(60, () => { });
+        Assert.InRange(Body.Velocity.Y, -1.2f * KeyboardAssist.SinkMetersPerSecond, -0.6f * KeyboardAssist.SinkMetersPerSecond);
+        Run(60 * 10, () => { }, until: () => assist.Throttle <= 0f);
+        Keys.Release(Key.S);
+        Assert.Equal(0f, assist.Throttle);
+        Assert.InRange(Height, 0f, 0.15f);
+        Assert.False(_t.Host.Scenes.FindFirst<CrashRecovery>()!.IsCrashed);
 
         // The stick eases in: a quarter of the way after 0.1 s, full after 0.4 s, centred soon after release.
         Keys.Press(Key.Right);
@@ -161,46 +179,23 @@ public sealed class KeyboardAssistFlightTests : IDisposable
         Assert.Equal(1f, Input.LastOutput.Throttle); // assist off: W is full throttle again
     }
 
-    private void HoldHeight(float target) =>
-        ChaseClimb(Math.Clamp(1.2f * (target - Height), -1f, 1f));
-
     /// <summary>
-    /// Taps or briefly holds W / S, ten times a second, to bring the climb rate to <paramref name="wanted"/>:
-    /// the pilot reads the climb and how fast it is changing, as anyone watching a drone does.
+    /// The keyboard pilot's height: W while well below the wanted height, S while well above, hands off near it
+    /// (the assist holds what it has).
     /// </summary>
-    private void ChaseClimb(float wanted)
+    private void HoldHeight(float target)
     {
-        if (frame % 6 != 0)
-        {
-            return;
-        }
-
-        float vy = Body.Velocity.Y;
-        float accel = (vy - lastClimb) / (6f * Frame);
-        lastClimb = vy;
-        float push = 2f * (wanted - vy) - accel;
-        Keys.Release(Key.W);
-        Keys.Release(Key.S);
-        if (push > 1.5f)
-        {
-            Keys.Press(Key.W);
-        }
-        else if (push < -1.5f)
-        {
-            Keys.Press(Key.S);
-        }
-        else if (push > 0.3f)
-        {
-            Keys.Tap(Key.W);
-        }
-        else if (push < -0.3f)
-        {
-            Keys.Tap(Key.S);
-        }
+        float error = target - Height;
+        Set(Key.W, error > 0.25f);
+        Set(Key.S, error < -0.25f);
     }
 
-    // Slow near the ground, so the pad is met at walking pace.
-    private void Descend() => ChaseClimb(Height > 0.8f ? -0.5f : -0.25f);
+    // Near the ground S is pulsed, a third of the time, so the pad is met at walking pace.
+    private void Descend()
+    {
+        Keys.Release(Key.W);
+        Set(Key.S, Height > 1.2f || frame % 6 < 2);
+    }
 
     /// <summary>A pilot's eye for the pad: lean towards it, never more than a moderate tilt, slow down on arrival.</summary>
     private void Steer(Vector2 target, float maxSpeed)
