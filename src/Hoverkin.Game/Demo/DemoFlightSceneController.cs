@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Hoverkin.Diagnostics;
 using Hoverkin.Engine.Devices;
 using Hoverkin.Engine.Gui;
 using Hoverkin.Engine.Hosting;
@@ -262,24 +263,11 @@ public sealed partial class DemoFlightSceneController : Behaviour
     {
         foreach (var (_, component, className) in Host.Scenes.ListComponents())
         {
-            if (component is Behaviour b && !ReferenceEquals(b, this) && NameContainsAny(className, EvidenceOverlayNames))
+            if (component is Behaviour b && !ReferenceEquals(b, this) && EvidenceCapture.NameContainsAny(className, EvidenceOverlayNames))
             {
                 b.Enabled = false;
             }
         }
-    }
-
-    internal static bool NameContainsAny(string className, string[] parts)
-    {
-        foreach (var p in parts)
-        {
-            if (className.Contains(p, StringComparison.OrdinalIgnoreCase))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     // Real time: an unattended run must end even if something stops game time.
@@ -293,16 +281,9 @@ public sealed partial class DemoFlightSceneController : Behaviour
 
     private bool CaptureWorldEvidenceScreenshot()
     {
-        string path;
-        try
+        if (!EvidenceCapture.TryPath(Host.DataPath, WorldScreenshotName, out var path, out var error))
         {
-            var folder = Path.Combine(Host.DataPath, "Evidence");
-            Directory.CreateDirectory(folder);
-            path = Path.Combine(folder, WorldScreenshotName);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            Log.Warning($"Visual pass screenshot not taken: the Evidence folder could not be created ({ex.Message}).");
+            Log.Warning($"Visual pass screenshot not taken: the Evidence folder could not be created ({error}).");
             return false;
         }
 

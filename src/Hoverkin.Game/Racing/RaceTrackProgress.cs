@@ -2,6 +2,7 @@ using System.Collections;
 using System.Globalization;
 using Hoverkin.Accounts;
 using Hoverkin.Audio;
+using Hoverkin.Diagnostics;
 using Hoverkin.Engine.Gui;
 using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Scenes;
@@ -21,7 +22,7 @@ namespace Hoverkin.Racing;
 public sealed class RaceTrackProgress : Behaviour
 {
     public const string CaptureSwitch = "-capture";
-    public const string EvidenceFolder = "Evidence";
+    public const string EvidenceFolder = EvidenceCapture.FolderName;
     public const string EvidenceFileName = "fpv-race-yard-actual.png";
     public const string EvidenceLogPrefix = Engine.Hosting.Log.Prefix + "Evidence screenshot queued: ";
     public const float CaptureDelaySeconds = 2f;
@@ -256,9 +257,12 @@ public sealed class RaceTrackProgress : Behaviour
     private IEnumerator CaptureAfterDelay()
     {
         yield return new WaitForSecondsRealtime(CaptureDelaySeconds);
-        var folder = Path.Combine(Host.DataPath, EvidenceFolder);
-        Directory.CreateDirectory(folder);
-        var path = Path.Combine(folder, EvidenceFileName);
+        if (!EvidenceCapture.TryPath(Host.DataPath, EvidenceFileName, out var path, out var error))
+        {
+            Log.Warning($"Race screenshot not taken: the Evidence folder could not be created ({error}).");
+            yield break;
+        }
+
         Host.Screenshots.Capture(path);
         Log.Info(EvidenceLogPrefix + path);
     }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using Hoverkin.Diagnostics;
 using Hoverkin.Engine.Devices;
 using Hoverkin.Engine.Gui;
 using Hoverkin.Engine.Hosting;
@@ -246,7 +247,7 @@ public sealed class StereoPresentationController : Behaviour
     {
         foreach (var (_, component, className) in Host.Scenes.ListComponents())
         {
-            if (component is Behaviour b && !ReferenceEquals(b, this) && ContainsAny(className))
+            if (component is Behaviour b && !ReferenceEquals(b, this) && EvidenceCapture.NameContainsAny(className, CaptureOverlayNames))
             {
                 b.Enabled = false;
             }
@@ -255,32 +256,12 @@ public sealed class StereoPresentationController : Behaviour
         Enabled = false;
     }
 
-    private static bool ContainsAny(string className)
-    {
-        foreach (var p in CaptureOverlayNames)
-        {
-            if (className.Contains(p, StringComparison.OrdinalIgnoreCase))
-            {
-                return true;
-            }
-        }
-
-        return false;
-    }
-
     private IEnumerator CaptureStereoEvidence()
     {
         yield return new WaitForSecondsRealtime(CaptureDelaySeconds);
-        string path;
-        try
+        if (!EvidenceCapture.TryPath(Host.DataPath, ScreenshotName, out var path, out var error))
         {
-            var folder = Path.Combine(Host.DataPath, "Evidence");
-            Directory.CreateDirectory(folder);
-            path = Path.Combine(folder, ScreenshotName);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-        {
-            Log.Warning($"Stereo evidence screenshot not taken: the Evidence folder could not be created ({ex.Message}).");
+            Log.Warning($"Stereo evidence screenshot not taken: the Evidence folder could not be created ({error}).");
             yield break;
         }
 

@@ -281,6 +281,17 @@ public sealed class RaceTrackProgressTests
         Assert.Equal(pausedAt, rig.Host.Time.GameTime);
     }
 
+    [Fact]
+    public void ACaptureWhoseFolderCannotBeMadeWarnsAndTakesNoPicture()
+    {
+        using var rig = new RaceRig(gates: 1, totalGates: 8, "-race", "-capture");
+        File.WriteAllText(Path.Combine(rig.Test.DataDir, "Evidence"), "a file where the folder should be");
+        rig.Progress.RequestEvidenceCapture();
+        rig.Host.RunFor(2.5f);
+        Assert.Empty(rig.Host.Screenshots.Requested);
+        Assert.Equal(1, rig.Host.Log.Lines.Count(l => l.Level == Hoverkin.Engine.Hosting.LogLevel.Warning && l.Text.Contains("Race screenshot not taken", StringComparison.Ordinal)));
+    }
+
     [Theory]
     [InlineData("-capture-world")]
     [InlineData("-capturex")]
