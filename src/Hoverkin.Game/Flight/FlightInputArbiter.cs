@@ -48,7 +48,7 @@ public sealed class FlightInputArbiter
     /// <summary>The gate's arm state: the pilot's when one is joined, else the arbiter's own.</summary>
     public bool IsArmed => Pilot?.IsArmed ?? armed;
 
-    /// <summary>The source whose proposal the drone flies now; null when nothing proposed this frame.</summary>
+    /// <summary>The source of the proposal last handed to the drone; null before the first.</summary>
     public FlightInputSource? Winner { get; private set; }
 
     /// <summary>The one arming gate: the pilot's (failsafe lock-out, lost signal, a drone on its back) when joined; without a pilot a drone on its back is refused.</summary>
