@@ -96,7 +96,9 @@ public sealed class CrashRecovery : Behaviour
             return;
         }
 
+        // The pilot's input may fly another drone than the one found here; both gates disarm.
         input?.SetArmed(false);
+        drone.InputArbiter.RequestArm(false);
         input?.KeyboardAssist.Reset();
         if (body is not null)
         {
@@ -106,7 +108,7 @@ public sealed class CrashRecovery : Behaviour
 
         drone.Transform.Position = startPosition;
         drone.Transform.Rotation = startRotation;
-        drone.SetInput(0f, 0f, 0f, 0f, false, drone.Mode);
+        drone.InputArbiter.Propose(FlightInputSource.Recovery, new FlightInputSample(0f, 0f, 0f, 0f, false, drone.Mode));
         drone.ApplyVehicleProfile(drone.Profile);
         hud?.ResetBatteryEstimate();
         ClearCrash();

@@ -39,6 +39,11 @@ public sealed class DroneBody : Behaviour
     private Vector3 missionWindVelocity;
     private bool replayGhost;
 
+    public DroneBody() => InputArbiter = new FlightInputArbiter(this);
+
+    /// <summary>Where the pilot, the autopilot, a replay and a reset propose this drone's input, and its arm gate.</summary>
+    public FlightInputArbiter InputArbiter { get; }
+
     public FlightState CurrentState => state;
 
     public MotorCommand CurrentMotors => command;
@@ -59,7 +64,10 @@ public sealed class DroneBody : Behaviour
     /// <summary>The battery's voltage after the last step; the profile's nominal voltage before the first.</summary>
     public float BatteryVoltage => motorModel?.BatteryVoltage ?? profile.batteryNominalVoltage;
 
-    /// <summary>Stores the sticks for the next physics steps; a non-finite value counts as centred stick or zero throttle.</summary>
+    /// <summary>
+    /// Stores the sticks for the next physics steps; a non-finite value counts as centred stick or zero throttle.
+    /// Goes round <see cref="InputArbiter"/>: for rigs and benches that fly a drone on their own.
+    /// </summary>
     public void SetInput(float nextRoll, float nextPitch, float nextYaw, float nextThrottle, bool nextArmed, FlightMode nextMode)
     {
         armed = nextArmed;

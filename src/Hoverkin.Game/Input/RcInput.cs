@@ -7,7 +7,8 @@ namespace Hoverkin.Input;
 /// <summary>
 /// Turns whatever the pilot holds (transmitter or flight stick, gamepad, touch sticks, keyboard) into flight input
 /// for one drone body: source choice, calibration, arm and mode switches, the signal watchdog and the failsafe.
-/// The one source of the pilot's arm state, flight mode and signal state.
+/// The one source of the pilot's arm state, flight mode and signal state. It proposes to the drone's
+/// <see cref="FlightInputArbiter"/> as the pilot and is the arbiter's arm gate.
 /// </summary>
 // Early, so everything that reads the arm state or the signal this frame sees the new values.
 [ExecutionOrder(-100)]
@@ -142,6 +143,12 @@ public class RcInput : Behaviour
         calibration.expo = expo;
         touchInput ??= FindTouchInput();
         Rates.Load(Host.Preferences);
+        if (drone is { IsDestroyed: false })
+        {
+            // Joined before the first hand-off, so whatever arms the drone in the first frame meets this gate.
+            drone.InputArbiter.JoinPilot(this);
+        }
+
         SetArmed(armed);
     }
 
@@ -378,7 +385,8 @@ public class RcInput : Behaviour
         LastOutput = new FlightInputSample(roll, pitch, yaw, throttle, isArmed, flightMode);
         if (drone is { IsDestroyed: false })
         {
-            drone.SetInput(roll, pitch, yaw, throttle, isArmed, flightMode);
+            drone.InputArbiter.JoinPilot(this);
+            drone.InputArbiter.Propose(FlightInputSource.Pilot, LastOutput);
         }
     }
 

@@ -15,10 +15,9 @@ namespace Hoverkin.Robotics;
 /// holds the waypoint's height, advances within the acceptance radius. F10 toggles it.
 /// </summary>
 /// <remarks>
-/// The RC input hands the drone a complete input every frame at an earlier order; the autopilot's hand-off
-/// must come after it to win, so it runs at a later order. The arm state stays the RC input's: the autopilot
-/// arms only through the input's gate when it is switched on, and a disarm by the pilot or the failsafe
-/// switches it off.
+/// It proposes sticks and mode to the drone's <see cref="FlightInputArbiter"/>, which flies them over the pilot's
+/// whatever order the two run in. The arm state stays the gate's: the autopilot asks the gate to arm once when it
+/// is switched on, and a disarm by the pilot or the failsafe switches it off.
 /// </remarks>
 [ExecutionOrder(HandOffOrder)]
 public sealed class WaypointAutopilot : Behaviour
@@ -44,7 +43,7 @@ public sealed class WaypointAutopilot : Behaviour
 
     public bool startEnabled;
 
-    /// <summary>The pilot's input, which owns the arm state; the first one in the scene when empty.</summary>
+    /// <summary>The pilot's input; the first one in the scene when empty. Its gate arms a drone it flies, through the drone's arbiter.</summary>
     public RcInput? input;
 
     private Vector3[] fallbackRoute = BuildFallbackRoute(5f);
@@ -178,12 +177,12 @@ public sealed class WaypointAutopilot : Behaviour
 
         if (active && armOnNextFlight)
         {
-            // Switching on asks the pilot's gate to arm once; a failsafe lock-out refuses it.
+            // Switching on asks the gate to arm once; a failsafe lock-out refuses it.
             armOnNextFlight = false;
-            input?.SetArmed(true);
+            RequestArm();
         }
 
-        if (active && input is not null && !input.IsArmed)
+        if (active && !GateArmed())
         {
             // The pilot or the failsafe disarmed: that wins, and the drone is not armed again behind it.
             active = false;
@@ -230,10 +229,25 @@ public sealed class WaypointAutopilot : Behaviour
         Vector3 velocity = body is { IsDestroyed: false } ? body.Velocity : Vector3.Zero;
         if (TryGuide(pose.Position, pose.Rotation, out var steer, velocity))
         {
-            // The pilot's arm switch rules when there is one: the autopilot proposes sticks and mode only.
-            drone.SetInput(steer with { Armed = input?.IsArmed ?? steer.Armed });
+            // Sticks and mode only: the arbiter flies the gate's arm state.
+            drone.InputArbiter.Propose(FlightInputSource.Autopilot, steer);
         }
     }
+
+    // Through the drone's gate, which is the pilot's when the pilot flies this drone; the pilot's own without a drone.
+    private void RequestArm()
+    {
+        if (drone is { IsDestroyed: false } d)
+        {
+            d.InputArbiter.RequestArm(true);
+        }
+        else
+        {
+            input?.SetArmed(true);
+        }
+    }
+
+    private bool GateArmed() => drone is { IsDestroyed: false } d ? d.InputArbiter.IsArmed : input?.IsArmed ?? true;
 
     private Vector3 GetWaypoint(int index)
     {

@@ -89,13 +89,13 @@ public sealed class ReplayGhostBehaviour : Behaviour
         int count = records.Count;
         while (nextRecord < count && records[nextRecord].Time <= elapsed)
         {
-            ghost.SetInput(records[nextRecord].Input);
+            ghost.InputArbiter.Propose(FlightInputSource.Replay, records[nextRecord].Input);
             nextRecord++;
         }
 
         if (nextRecord >= count)
         {
-            ghost.SetInput(0f, 0f, 0f, 0f, false, FlightMode.Angle);
+            ghost.InputArbiter.Propose(FlightInputSource.Replay, new FlightInputSample(0f, 0f, 0f, 0f, false, FlightMode.Angle));
             playing = false;
         }
     }
