@@ -27,6 +27,9 @@ public static class Program
             return NoDisplayExitCode;
         }
 
+        StartupJitProfile.Begin();
+        // Overlaps the window's start (most of a fifth of a second in the display driver).
+        _ = GameStartup.WarmUpContentReader();
         var early = new List<string>();
         var options = DesktopOptions.Parse(args, early.Add);
         early.AddRange(KnownSwitches.Warnings(args));

@@ -20,6 +20,10 @@ public static class GameStartup
 {
     public const string FirstScene = "FlightLab";
 
+    /// <summary>Starts warming the JSON reader for what the first frame loads (quality profile, scene, drone catalog).</summary>
+    public static Task WarmUpContentReader() => Hoverkin.Engine.Storage.Json.WarmUp(
+        [typeof(DroneQualityProfile), SceneFileReader.DocumentType, typeof(Hoverkin.Store.DroneCatalog)]);
+
     /// <summary>Every game component a scene file may name.</summary>
     public static void RegisterComponents(ComponentRegistry registry)
     {
@@ -57,6 +61,8 @@ public static class GameStartup
     public static bool Start(EngineHost host, string firstScene = FirstScene)
     {
         PlatformQualityRuntime.Initialize(false);
+        // Every flight scene opens on the command deck: its picture decodes while the scene is read and built.
+        host.Resources.PrefetchPicture(SimulatorMenuController.HeroPicturePath);
         if (!host.Scenes.LoadSceneNow(firstScene))
         {
             return false;

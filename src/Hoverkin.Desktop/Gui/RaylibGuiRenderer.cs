@@ -84,7 +84,7 @@ internal sealed unsafe class RaylibGuiRenderer : IGuiRenderer, IDisposable
                 DrawPicture(command.Rect, picture, command.ScaleMode, tint);
             }
 
-            if (!string.IsNullOrEmpty(command.Text) || command.CaretIndex >= 0)
+            if (!command.Chars.IsEmpty || command.CaretIndex >= 0)
             {
                 DrawText(command, matrix);
             }
@@ -183,7 +183,7 @@ internal sealed unsafe class RaylibGuiRenderer : IGuiRenderer, IDisposable
 
     private void DrawText(in GuiDrawCommand command, Matrix3x2 matrix)
     {
-        string text = command.Text ?? string.Empty;
+        var text = command.Chars.Span;
         var style = command.Style;
         float size = command.FontSize;
         float pixelScale = PixelScale(matrix);
@@ -245,7 +245,7 @@ internal sealed unsafe class RaylibGuiRenderer : IGuiRenderer, IDisposable
         }
     }
 
-    private void DrawCaret(in GuiDrawCommand command, string text, FontFace face, float size, Rect content, float lineHeight, float scroll, float pixelScale, Raylib_cs.Color color)
+    private void DrawCaret(in GuiDrawCommand command, ReadOnlySpan<char> text, FontFace face, float size, Rect content, float lineHeight, float scroll, float pixelScale, Raylib_cs.Color color)
     {
         var l = lines.Count > 0 ? lines[0] : new TextLine(0, 0, 0f);
         int caret = Math.Clamp(command.CaretIndex, 0, text.Length);
@@ -274,7 +274,7 @@ internal sealed unsafe class RaylibGuiRenderer : IGuiRenderer, IDisposable
         }
     }
 
-    private void DrawLine(FontFace face, string text, TextLine line, Vector2 position, float size, Raylib_cs.Color color)
+    private void DrawLine(FontFace face, ReadOnlySpan<char> text, TextLine line, Vector2 position, float size, Raylib_cs.Color color)
     {
         if (line.Length == 0)
         {

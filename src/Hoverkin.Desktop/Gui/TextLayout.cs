@@ -21,7 +21,7 @@ internal static class TextLayout
 
     public static float LineHeight(float fontSize) => fontSize * LineSpacing;
 
-    public static void Break(string text, float maxWidth, bool wrap, IGlyphAdvances font, float size, List<TextLine> lines)
+    public static void Break(ReadOnlySpan<char> text, float maxWidth, bool wrap, IGlyphAdvances font, float size, List<TextLine> lines)
     {
         lines.Clear();
         int lineStart = 0;
@@ -92,7 +92,7 @@ internal static class TextLayout
         }
     }
 
-    public static float Measure(string text, int start, int length, IGlyphAdvances font, float size)
+    public static float Measure(ReadOnlySpan<char> text, int start, int length, IGlyphAdvances font, float size)
     {
         float w = 0f;
         for (int i = start; i < start + length; i++)

@@ -15,6 +15,7 @@ public sealed class ResourceStore
 {
     private readonly Dictionary<(string, Type), object?> _cache = new();
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<ImageResult?>> _decoding = new(StringComparer.Ordinal);
     private readonly Log _log;
 
     public ResourceStore(string contentRoot, Log log)
@@ -84,8 +85,8 @@ public sealed class ResourceStore
         {
             try
             {
-                var bytes = File.ReadAllBytes(file);
-                var image = ImageResult.FromMemory(bytes, ColorComponents.RedGreenBlueAlpha);
+                var image = _decoding.Remove(key.Item1, out var decoding) ? decoding.GetAwaiter().GetResult() : null;
+                image ??= Decode(file);
                 result = new Texture2D(image.Width, image.Height, image.Data, resourcePath!);
                 result.Apply();
             }
@@ -99,8 +100,46 @@ public sealed class ResourceStore
         return result;
     }
 
+    /// <summary>
+    /// Starts decoding a picture on a worker thread, so that a later <see cref="LoadPicture"/> of it only waits for
+    /// what is left. A missing or undecodable file is left to that load, which reports it.
+    /// </summary>
+    public void PrefetchPicture(string resourcePath)
+    {
+        var key = resourcePath ?? string.Empty;
+        if (_cache.ContainsKey((key, typeof(Texture2D))) || _decoding.ContainsKey(key) || !SafeNames.IsSafeResourcePath(resourcePath))
+        {
+            return;
+        }
+
+        var file = FileFor(resourcePath, ".png");
+        if (file is null)
+        {
+            return;
+        }
+
+        _decoding[key] = Task.Run(() =>
+        {
+            try
+            {
+                return File.Exists(file) ? Decode(file) : null;
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                return null;
+            }
+        });
+    }
+
+    private static ImageResult Decode(string file) =>
+        ImageResult.FromMemory(File.ReadAllBytes(file), ColorComponents.RedGreenBlueAlpha);
+
     /// <summary>Forgets cached assets (after content files change).</summary>
-    public void ClearCache() => _cache.Clear();
+    public void ClearCache()
+    {
+        _cache.Clear();
+        _decoding.Clear();
+    }
 
     private string? FileFor(string? resourcePath, string extension)
     {

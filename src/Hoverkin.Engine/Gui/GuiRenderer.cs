@@ -17,6 +17,17 @@ public readonly struct GuiDrawCommand
 {
     public GuiDrawCommand(GuiCallKind kind, Rect rect, Matrix3x2 matrix, GuiStyle? style, Texture2D? background, Color textColor,
         string? text, Texture2D? texture, ScaleMode scaleMode, Color tint, bool hover, bool active, int caretIndex)
+        : this(kind, rect, matrix, style, background, textColor, text.AsMemory(), texture, scaleMode, tint, hover, active, caretIndex)
+    {
+        Text = text;
+    }
+
+    /// <summary>
+    /// A command whose text is characters the caller keeps until the GUI pass ends (an overlay line rewritten as its
+    /// numbers change): <see cref="Text"/> stays null, so drawing it makes no string.
+    /// </summary>
+    public GuiDrawCommand(GuiCallKind kind, Rect rect, Matrix3x2 matrix, GuiStyle? style, Texture2D? background, Color textColor,
+        ReadOnlyMemory<char> chars, Texture2D? texture, ScaleMode scaleMode, Color tint, bool hover, bool active, int caretIndex)
     {
         Kind = kind;
         Rect = rect;
@@ -24,7 +35,7 @@ public readonly struct GuiDrawCommand
         Style = style;
         Background = background;
         TextColor = textColor;
-        Text = text;
+        Chars = chars;
         Texture = texture;
         ScaleMode = scaleMode;
         Tint = tint;
@@ -59,7 +70,14 @@ public readonly struct GuiDrawCommand
 
     public bool WordWrap { get; }
 
-    public string? Text { get; }
+    /// <summary>The text as a string; null for a command made from characters (see <see cref="Chars"/>).</summary>
+    public string? Text { get; private init; }
+
+    /// <summary>The text's characters, for either kind of command: what a renderer draws.</summary>
+    public ReadOnlyMemory<char> Chars { get; }
+
+    /// <summary>The same command with <paramref name="text"/> (its characters as a string) as its text.</summary>
+    public GuiDrawCommand WithText(string text) => this with { Text = text };
 
     public Texture2D? Texture { get; }
 
@@ -104,6 +122,8 @@ public interface IGuiRenderer
 public sealed class RecordingGuiRenderer : IGuiRenderer
 {
     private readonly List<GuiDrawCommand> _calls = new(256);
+    // The strings made for the last pass's character commands, by call index: an unchanged line reuses its string.
+    private readonly List<string?> _madeTexts = new(256);
 
     public IReadOnlyList<GuiDrawCommand> Calls => _calls;
 
@@ -116,12 +136,36 @@ public sealed class RecordingGuiRenderer : IGuiRenderer
     {
         if (Recording)
         {
-            _calls.Add(command);
+            _calls.Add(command.Text is null && !command.Chars.IsEmpty ? command.WithText(TextOf(command.Chars, _calls.Count)) : command);
         }
     }
 
     public void EndFrame()
     {
+    }
+
+    /// <summary>Tests read strings: the characters as one, made only when they differ from the last pass's at this index.</summary>
+    private string TextOf(ReadOnlyMemory<char> chars, int index)
+    {
+        if (System.Runtime.InteropServices.MemoryMarshal.TryGetString(chars, out var whole, out int start, out int length)
+            && start == 0 && length == whole.Length)
+        {
+            return whole;
+        }
+
+        while (_madeTexts.Count <= index)
+        {
+            _madeTexts.Add(null);
+        }
+
+        var made = _madeTexts[index];
+        if (made is null || !chars.Span.SequenceEqual(made))
+        {
+            made = new string(chars.Span);
+            _madeTexts[index] = made;
+        }
+
+        return made;
     }
 
     /// <summary>A fixed-advance approximation of a proportional sans font.</summary>

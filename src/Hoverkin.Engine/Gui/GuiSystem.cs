@@ -102,11 +102,34 @@ public sealed class GuiSystem
         Emit(GuiCallKind.Box, rect, style, style.normal, style.normal, text, null, ScaleMode.StretchToFill, hover, false, -1);
     }
 
+    /// <summary>As <see cref="Box(Rect, string?, GuiStyle?)"/>, with characters the caller keeps until the pass ends.</summary>
+    public void BoxChars(Rect rect, ReadOnlyMemory<char> text, GuiStyle? style = null)
+    {
+        style ??= Skin.box;
+        _nextControlId++;
+        bool hover = IsHover(rect);
+        PointerOverGui |= hover;
+        Renderer.Draw(new GuiDrawCommand(GuiCallKind.Box, rect, Matrix, style, style.normal?.background, style.normal?.textColor ?? Color.White,
+            text, null, ScaleMode.StretchToFill, Color, hover, false, -1));
+    }
+
     public void Label(Rect rect, string? text, GuiStyle? style = null)
     {
         style ??= Skin.label;
         _nextControlId++;
         Emit(GuiCallKind.Label, rect, style, style.normal, style.normal, text, null, ScaleMode.StretchToFill, false, false, -1);
+    }
+
+    /// <summary>
+    /// A label drawn from characters the caller owns and keeps unchanged until the GUI pass ends: a line whose digits
+    /// change every frame costs no string.
+    /// </summary>
+    public void LabelChars(Rect rect, ReadOnlyMemory<char> text, GuiStyle? style = null)
+    {
+        style ??= Skin.label;
+        _nextControlId++;
+        Renderer.Draw(new GuiDrawCommand(GuiCallKind.Label, rect, Matrix, style, style.normal?.background, style.normal?.textColor ?? Color.White,
+            text, null, ScaleMode.StretchToFill, Color, false, false, -1));
     }
 
     /// <summary>True on the frame the pointer is released inside after being pressed inside.</summary>

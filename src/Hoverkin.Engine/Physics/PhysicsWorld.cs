@@ -112,9 +112,10 @@ public sealed class PhysicsWorld : IDisposable
 
     /// <summary>
     /// Threads a step uses, counting the calling thread; 1, the default, steps on the calling thread alone. Two were
-    /// measured faster (a minute in the flight lab in about 0.7× the time), all threads twice as slow; the pool is one
-    /// per process, and a test process of many worlds sharing it once failed to exit, so it stays a choice. A world
-    /// finding the pool busy with another world's step steps alone: the deterministic solver gives the same bits.
+    /// measured faster (a minute in the flight lab in about 0.7× the time), all threads twice as slow. The pool is one
+    /// per process and its workers are background threads; a pooled flight run beside many other worlds stepping on
+    /// other threads once never finished, so it stays a choice. A world finding the pool busy with another world's
+    /// step steps alone: the deterministic solver gives the same bits.
     /// </summary>
     public int WorkerThreads
     {
@@ -399,6 +400,9 @@ public sealed class PhysicsWorld : IDisposable
         _triggerTracker.Update(_triggers);
     }
 
+    /// <summary>Steps that ran on the worker pool.</summary>
+    internal long PooledSteps { get; private set; }
+
     private void StepWorld(float dt)
     {
         if (_workerThreads <= 1 || !PoolGate.TryEnter())
@@ -416,6 +420,7 @@ public sealed class PhysicsWorld : IDisposable
             }
 
             _world.Step(dt, true);
+            PooledSteps++;
         }
         finally
         {

@@ -21,6 +21,9 @@ namespace Hoverkin.Engine.Scenes;
 /// </remarks>
 public sealed partial class SceneFileReader : ISceneFileReader
 {
+    /// <summary>The document type scene files are read as, for <see cref="Json.WarmUp"/>.</summary>
+    public static Type DocumentType => typeof(SceneFileData);
+
     public const string SceneExtension = ".scene.json";
     public const string PrefabExtension = ".prefab.json";
     public const string PrefabFolder = "Prefabs";

@@ -55,6 +55,28 @@ public static class Json
         }
     }
 
+    /// <summary>
+    /// Builds the reader's machinery and the metadata of <paramref name="types"/> on a worker thread, so that the first
+    /// loads (about a tenth of a second of it) overlap the window's start instead of waiting for it. Safe to race with
+    /// real loads: the options cache what either side builds.
+    /// </summary>
+    [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Game data types are kept.")]
+    [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Game data types are kept.")]
+    public static Task WarmUp(IEnumerable<Type> types) => Task.Run(() =>
+    {
+        foreach (var type in types)
+        {
+            try
+            {
+                JsonSerializer.Deserialize("{}", type, Options);
+            }
+            catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            {
+                // A type that cannot be read from an empty object is warmed as far as it got; its real load reports.
+            }
+        }
+    });
+
     /// <summary>Reads one JSON value as <paramref name="type"/>, listing refused numbers as above. Throws what the serializer throws.</summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Game data types are kept.")]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Game data types are kept.")]

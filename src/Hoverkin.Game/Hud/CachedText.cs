@@ -22,22 +22,33 @@ internal sealed class CachedText
 
     private const int MaxLength = 4096;
 
-    public string Format(string arg0) => Render(new Text(arg0), default(Text));
+    public string Format(string arg0) => Render(new Text(arg0), default(Text)).Text;
 
     public string Format<T1>(string arg0, T1 arg1)
         where T1 : ISpanFormattable
-        => Render(new Text(arg0), arg1);
+        => Render(new Text(arg0), arg1).Text;
 
     public string Format<T0>(T0 arg0)
         where T0 : ISpanFormattable
-        => Render(arg0, default(Text));
+        => Render(arg0, default(Text)).Text;
 
     public string Format<T0, T1>(T0 arg0, T1 arg1)
         where T0 : ISpanFormattable
         where T1 : ISpanFormattable
-        => Render(arg0, arg1);
+        => Render(arg0, arg1).Text;
 
-    private string Render<T0, T1>(T0 arg0, T1 arg1)
+    /// <summary>As <see cref="Format{T0}(T0)"/>, as characters valid until the next call: for a GUI label, no string.</summary>
+    public ReadOnlyMemory<char> FormatChars<T0>(T0 arg0)
+        where T0 : ISpanFormattable
+        => Render(arg0, default(Text)).Chars;
+
+    /// <summary>As <see cref="Format{T0, T1}(T0, T1)"/>, as characters valid until the next call: for a GUI label, no string.</summary>
+    public ReadOnlyMemory<char> FormatChars<T0, T1>(T0 arg0, T1 arg1)
+        where T0 : ISpanFormattable
+        where T1 : ISpanFormattable
+        => Render(arg0, arg1).Chars;
+
+    private TextCache Render<T0, T1>(T0 arg0, T1 arg1)
         where T0 : ISpanFormattable
         where T1 : ISpanFormattable
     {
@@ -48,13 +59,15 @@ internal sealed class CachedText
             if (buffer.Length >= MaxLength)
             {
                 // Not an overlay line any more (or a format the argument refuses): format it the ordinary way.
-                return text.Update(string.Format(culture, format, arg0, arg1));
+                text.Update(string.Format(culture, format, arg0, arg1));
+                return text;
             }
 
             buffer = new char[buffer.Length * 2];
         }
 
-        return text.Update(buffer.AsSpan(0, written));
+        text.Update(buffer.AsSpan(0, written));
+        return text;
     }
 
     private bool TryWrite<T0, T1>(Span<char> destination, CultureInfo culture, T0 arg0, T1 arg1, out int written)

@@ -188,11 +188,14 @@ public sealed class FlightTelemetryHud : Behaviour
     private static void Line(GuiSystem gui, float y, string text, GuiStyle style) =>
         gui.Label(new Rect(LineX, y, LineWidth, LineHeight), text, style);
 
-    private string SignalText(Span<char> scratch, CultureInfo culture)
+    private static void Line(GuiSystem gui, float y, ReadOnlyMemory<char> text, GuiStyle style) =>
+        gui.LabelChars(new Rect(LineX, y, LineWidth, LineHeight), text, style);
+
+    private ReadOnlyMemory<char> SignalText(Span<char> scratch, CultureInfo culture)
     {
         if (input is null)
         {
-            return "SIGNAL  N/A";
+            return "SIGNAL  N/A".AsMemory();
         }
 
         if (input.SignalLost)
@@ -204,19 +207,19 @@ public sealed class FlightTelemetryHud : Behaviour
             return failsafeLine.Update(w);
         }
 
-        return input.HasLiveSignal ? "SIGNAL  OK" : "SIGNAL  WAITING";
+        return (input.HasLiveSignal ? "SIGNAL  OK" : "SIGNAL  WAITING").AsMemory();
     }
 
-    private string RecorderText(Span<char> scratch, CultureInfo culture, bool replaying)
+    private ReadOnlyMemory<char> RecorderText(Span<char> scratch, CultureInfo culture, bool replaying)
     {
         if (replaying)
         {
-            return "REC/REPLAY  REPLAYING";
+            return "REC/REPLAY  REPLAYING".AsMemory();
         }
 
         if (recorder is not null && !recorder.IsDestroyed && recorder.ExportFailureShowing)
         {
-            return "REC/REPLAY  LOG NOT SAVED (DISK)";
+            return "REC/REPLAY  LOG NOT SAVED (DISK)".AsMemory();
         }
 
         if (recorder is not null && !recorder.IsDestroyed && recorder.IsRecording)
@@ -227,7 +230,7 @@ public sealed class FlightTelemetryHud : Behaviour
             return recordingLine.Update(w);
         }
 
-        return "REC/REPLAY  IDLE";
+        return "REC/REPLAY  IDLE".AsMemory();
     }
 
     // Fixed upper-case names: culture-dependent upper-casing would turn "Horizon" into "HORİZON" under Turkish.

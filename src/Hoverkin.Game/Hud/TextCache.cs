@@ -1,34 +1,48 @@
 namespace Hoverkin.Hud;
 
 /// <summary>
-/// The last text an overlay line showed. It is replaced by a new string only when the characters differ, so a line
-/// that reads the same from frame to frame costs no allocation however it was formatted.
+/// The characters an overlay line shows, kept in a buffer of its own and rewritten when they change. The GUI draws
+/// them as they are (<see cref="Chars"/>), so a line whose digits change every frame costs no allocation; a string is
+/// made only when one is asked for (<see cref="Text"/>) and only once per change.
 /// </summary>
 internal sealed class TextCache
 {
-    private string text = string.Empty;
+    private char[] buffer = new char[64];
+    private ReadOnlyMemory<char> current = ReadOnlyMemory<char>.Empty;
+    private string? text = string.Empty;
 
-    public string Text => text;
+    /// <summary>Valid until the next update: the GUI reads it within the pass it was drawn in.</summary>
+    public ReadOnlyMemory<char> Chars => current;
 
-    public string Update(ReadOnlySpan<char> formatted)
+    public string Text => text ??= new string(current.Span);
+
+    public ReadOnlyMemory<char> Update(ReadOnlySpan<char> formatted)
     {
-        if (!formatted.SequenceEqual(text))
+        if (!formatted.SequenceEqual(current.Span))
         {
-            text = new string(formatted);
+            if (formatted.Length > buffer.Length)
+            {
+                buffer = new char[Math.Max(formatted.Length, buffer.Length * 2)];
+            }
+
+            formatted.CopyTo(buffer);
+            current = buffer.AsMemory(0, formatted.Length);
+            text = null;
         }
 
-        return text;
+        return current;
     }
 
-    public string Update(string formatted)
+    public ReadOnlyMemory<char> Update(string formatted)
     {
-        if (!string.Equals(formatted, text, StringComparison.Ordinal))
+        if (!formatted.AsSpan().SequenceEqual(current.Span))
         {
+            current = formatted.AsMemory();
             text = formatted;
         }
 
-        return text;
+        return current;
     }
 
-    public string Update(in LineWriter line) => Update(line.Written);
+    public ReadOnlyMemory<char> Update(in LineWriter line) => Update(line.Written);
 }

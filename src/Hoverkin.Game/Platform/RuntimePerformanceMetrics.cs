@@ -136,9 +136,9 @@ public sealed class RuntimePerformanceMetrics : Behaviour
             return;
         }
 
-        gui.Label(new Rect(x0 + 12f, PanelTop + 32f, 288f, 22f), frameLine.Format(FrameMillisecondsMedian, FrameMillisecondsP99), label);
-        gui.Label(new Rect(x0 + 12f, PanelTop + 54f, 288f, 22f), rateLine.Format(Fps, PhysicsStepsPerFrame), label);
-        gui.Label(new Rect(x0 + 12f, PanelTop + 76f, 288f, 22f), memoryLine.Format(SampledMemoryBytes / (1024f * 1024f)), label);
+        gui.LabelChars(new Rect(x0 + 12f, PanelTop + 32f, 288f, 22f), frameLine.FormatChars(FrameMillisecondsMedian, FrameMillisecondsP99), label);
+        gui.LabelChars(new Rect(x0 + 12f, PanelTop + 54f, 288f, 22f), rateLine.FormatChars(Fps, PhysicsStepsPerFrame), label);
+        gui.LabelChars(new Rect(x0 + 12f, PanelTop + 76f, 288f, 22f), memoryLine.FormatChars(SampledMemoryBytes / (1024f * 1024f)), label);
     }
 
     private void SummariseHistory()

@@ -40,8 +40,8 @@ public sealed class FpvGogglesOverlay : Behaviour
 
     private GuiStyle? readout;
     private Texture2D? solid;
-    private string timerText = "00:00";
-    private string voltageText = "0.0 V";
+    private readonly Hoverkin.Hud.TextCache timerText = new();
+    private readonly Hoverkin.Hud.TextCache voltageText = new();
     private int shownSeconds = -1;
     private int shownDeciVolts = -1;
 
@@ -56,9 +56,9 @@ public sealed class FpvGogglesOverlay : Behaviour
 
     public Vector2 HorizonRight { get; private set; }
 
-    public string TimerText => timerText;
+    public string TimerText => timerText.Text;
 
-    public string VoltageText => voltageText;
+    public string VoltageText => voltageText.Text;
 
     /// <summary>
     /// Ends of the horizon line for a camera with <paramref name="cameraRotation"/> and a vertical field of view,
@@ -116,8 +116,17 @@ public sealed class FpvGogglesOverlay : Behaviour
     }
 
     /// <summary>Time as "mm:ss", minutes going past 59.</summary>
-    internal static string FormatTimer(int seconds) =>
-        string.Create(CultureInfo.InvariantCulture, $"{Math.Max(0, seconds) / 60:00}:{Math.Max(0, seconds) % 60:00}");
+    internal static string FormatTimer(int seconds)
+    {
+        Span<char> buffer = stackalloc char[16];
+        return new string(buffer[..WriteTimer(buffer, seconds)]);
+    }
+
+    private static int WriteTimer(Span<char> buffer, int seconds)
+    {
+        buffer.TryWrite(CultureInfo.InvariantCulture, $"{Math.Max(0, seconds) / 60:00}:{Math.Max(0, seconds) % 60:00}", out int written);
+        return written;
+    }
 
     protected override void Update()
     {
@@ -191,19 +200,22 @@ public sealed class FpvGogglesOverlay : Behaviour
         if (seconds != shownSeconds)
         {
             shownSeconds = seconds;
-            timerText = FormatTimer(seconds);
+            Span<char> buffer = stackalloc char[16];
+            timerText.Update(buffer[..WriteTimer(buffer, seconds)]);
         }
 
         int deciVolts = (int)MathF.Round(drone.BatteryVoltage * 10f);
         if (deciVolts != shownDeciVolts)
         {
             shownDeciVolts = deciVolts;
-            voltageText = string.Create(CultureInfo.InvariantCulture, $"{deciVolts / 10f:0.0} V");
+            Span<char> buffer = stackalloc char[16];
+            buffer.TryWrite(CultureInfo.InvariantCulture, $"{deciVolts / 10f:0.0} V", out int written);
+            voltageText.Update(buffer[..written]);
         }
 
         var (timerRect, voltageRect) = ReadoutRects(w, h);
-        gui.Label(timerRect, timerText, readout);
-        gui.Label(voltageRect, voltageText, readout);
+        gui.LabelChars(timerRect, timerText.Chars, readout);
+        gui.LabelChars(voltageRect, voltageText.Chars, readout);
     }
 
     /// <summary>The flight timer and the voltage, side by side above the bottom edge, in the middle.</summary>

@@ -182,12 +182,19 @@ public sealed class RaceTrackProgress : Behaviour
         raceStyle!.normal.textColor = finished ? FinishColor : TextColor;
         var matrix = gui.Matrix;
         gui.Matrix = System.Numerics.Matrix3x2.Identity;
-        gui.Box(new Rect(Host.Screen.Width / 2f - BoxWidth / 2f, BoxY, BoxWidth, BoxHeight), BoxText(), raceStyle);
+        gui.BoxChars(new Rect(Host.Screen.Width / 2f - BoxWidth / 2f, BoxY, BoxWidth, BoxHeight), BoxCharacters(), raceStyle);
         gui.Matrix = matrix;
     }
 
     /// <summary>The text of the race box; a new string only when its characters change.</summary>
     internal string BoxText()
+    {
+        BoxCharacters();
+        return boxText.Text;
+    }
+
+    /// <summary>The race box's characters, valid until the next call; no allocation.</summary>
+    private ReadOnlyMemory<char> BoxCharacters()
     {
         Span<char> buffer = stackalloc char[96];
         int written;
@@ -197,7 +204,7 @@ public sealed class RaceTrackProgress : Behaviour
                 ? buffer.TryWrite(culture, $"FINISH   /   {finishSeconds:0.00}s   /   NOT SAVED", out written)
                 : buffer.TryWrite(culture, $"FINISH   /   {finishSeconds:0.00}s", out written)
             : buffer.TryWrite(culture, $"RACE GATES   {nextGate:00}/{totalGates:00}   /   {ElapsedSeconds:0.0}s", out written);
-        return ok ? boxText.Update(buffer[..written]) : boxText.Text;
+        return ok ? boxText.Update(buffer[..written]) : boxText.Chars;
     }
 
     private void StartClock()

@@ -185,6 +185,7 @@ public sealed partial class SimulatorMenuController
     /// <summary>The id of the first authored mission of <paramref name="mode"/>; empty when there is none.</summary>
     public string FindMissionId(GameModeKind mode)
     {
+        EnsurePagesContent();
         var list = contentCatalog?.missions?.missions;
         if (list is null)
         {

@@ -24,6 +24,37 @@ public sealed class GuiSystemTests
 
     private static RecordingGuiRenderer Recorder(TestHost t) => (RecordingGuiRenderer)t.Host.Gui.Renderer;
 
+    // A line drawn from a buffer the caller rewrites: the recording keeps strings of what was shown, and only a
+    // change of characters makes a new one.
+    [Fact]
+    public void CharacterLabelsRecordTheirTextAndReuseItWhileUnchanged()
+    {
+        var (t, page) = Setup();
+        using var _ = t;
+        var buffer = "ALT  1.00 m".ToCharArray();
+        var style = new GuiStyle { fontSize = 17 };
+        style.normal.textColor = Color.Red;
+        page.Draw = gui =>
+        {
+            gui.LabelChars(new Rect(10, 20, 200, 24), buffer, style);
+            gui.BoxChars(new Rect(10, 50, 200, 24), "RACE GATES 01/08".AsMemory(), style);
+        };
+
+        t.Host.RunFrame(0.02f);
+        var label = Recorder(t).Calls[0];
+        Assert.Equal(("ALT  1.00 m", GuiCallKind.Label, 17, Color.Red), (label.Text, label.Kind, label.FontSize, label.TextColor));
+        Assert.Equal("RACE GATES 01/08", Recorder(t).Calls[1].Text);
+        Assert.Equal(GuiCallKind.Box, Recorder(t).Calls[1].Kind);
+
+        t.Host.RunFrame(0.02f);
+        Assert.Same(label.Text, Recorder(t).Calls[0].Text);
+
+        "ALT  2.50 m".CopyTo(0, buffer, 0, buffer.Length);
+        t.Host.RunFrame(0.02f);
+        Assert.Equal("ALT  2.50 m", Recorder(t).Calls[0].Text);
+        Assert.Equal("ALT  1.00 m", label.Text); // the string recorded earlier is untouched
+    }
+
     // The button is drawn at (200, 200, 100, 40) in GUI space under a scale of 0.5: on screen (100, 100, 50, 20).
     [Theory]
     [InlineData(120f, 110f, 120f, 110f, true)]

@@ -6,13 +6,14 @@ namespace Hoverkin.Engine.Tests.Physics;
 
 public sealed class DeterminismTests
 {
-    private readonly record struct FinalState(Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 AngularVelocity, int Contacts);
+    internal readonly record struct FinalState(Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 AngularVelocity, int Contacts, long Steps, long PooledSteps);
 
     /// <summary>Takes off from the ground, weaves between crates and bumps into them, then drops back down.</summary>
-    private static FinalState ScriptedFlight(float seconds)
+    internal static FinalState ScriptedFlight(float seconds, int workerThreads = 1)
     {
         using var t = new TestHost();
         var h = t.Host;
+        h.Physics.WorkerThreads = workerThreads;
         Ground(h);
         for (int i = 0; i < 6; i++)
         {
@@ -49,10 +50,10 @@ public sealed class DeterminismTests
 
         Seconds(h, seconds);
         _ = loose;
-        return new FinalState(drone.Position, drone.Rotation, drone.Velocity, drone.AngularVelocity, contacts);
+        return new FinalState(drone.Position, drone.Rotation, drone.Velocity, drone.AngularVelocity, contacts, h.Physics.StepCount, h.Physics.PooledSteps);
     }
 
-    private static int[] Bits(FinalState s) => new[]
+    internal static int[] Bits(FinalState s) => new[]
     {
         s.Position.X, s.Position.Y, s.Position.Z, s.Rotation.X, s.Rotation.Y, s.Rotation.Z, s.Rotation.W,
         s.Velocity.X, s.Velocity.Y, s.Velocity.Z, s.AngularVelocity.X, s.AngularVelocity.Y, s.AngularVelocity.Z,
@@ -68,5 +69,29 @@ public sealed class DeterminismTests
         Assert.True(first.Contacts > 100, $"only {first.Contacts} steps near the ground");
         Assert.True(new Vector2(first.Position.X, first.Position.Z).Length() > 0.2f, $"ended at {first.Position}");
         Assert.Equal(Bits(first), Bits(second));
+    }
+}
+
+/// <summary>Alone in the process: run beside the rest of the suite, the pooled flight once never finished.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WorkerPoolCollection
+{
+    public const string Name = "Jitter2 worker pool";
+}
+
+[Collection(WorkerPoolCollection.Name)]
+public sealed class WorkerPoolDeterminismTests
+{
+    /// <summary>The worker pool changes who computes a step, never its bits.</summary>
+    [Fact]
+    public void TheWorkerPoolFliesTheSameBitsAsOneThread()
+    {
+        var alone = DeterminismTests.ScriptedFlight(10f);
+        var pooled = DeterminismTests.ScriptedFlight(10f, workerThreads: 2);
+
+        Assert.Equal(0, alone.PooledSteps);
+        Assert.Equal(pooled.Steps, pooled.PooledSteps);
+        Assert.True(pooled.Contacts > 100, $"only {pooled.Contacts} steps near the ground");
+        Assert.Equal(DeterminismTests.Bits(alone), DeterminismTests.Bits(pooled));
     }
 }

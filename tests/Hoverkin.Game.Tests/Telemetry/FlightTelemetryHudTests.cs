@@ -395,6 +395,31 @@ public sealed class FlightTelemetryHudTests(ITestOutputHelper output)
         Assert.Equal(baseline, measured);
     }
 
+    // The desktop renderer draws a line's characters as they are: with a renderer that keeps no strings, lines whose
+    // digits change every frame cost nothing either.
+    [Fact]
+    public void ChangingValuesAllocateNothingWhenTheRendererKeepsNoStrings()
+    {
+        var (baseline, _) = BytesClimbing(withHud: false);
+        var (measured, climbed) = BytesClimbing(withHud: true);
+        output.WriteLine($"3 x 120 frames climbing {climbed:0.0} m: {measured} B with the HUD, {baseline} B without");
+        Assert.True(climbed > 1f, $"climbed {climbed} m: the altitude line did not change");
+        Assert.Equal(baseline, measured);
+    }
+
+    private static (long Bytes, float Climbed) BytesClimbing(bool withHud)
+    {
+        using var rig = new HudRig(withRecorder: false, withReplay: false);
+        rig.Hud.Enabled = withHud;
+        rig.Gui.Recording = false;
+        rig.Drone!.SetInput(0f, 0f, 0f, 0.9f, true, FlightMode.Acro);
+        rig.Host.Time.TimeScale = 1f;
+        rig.Frames(60, 1f / 60f);
+        float start = rig.Drone.Transform.Position.Y;
+        long bytes = Allocations.SteadyBytes(() => rig.Frames(120, 1f / 60f));
+        return (bytes, rig.Drone.Transform.Position.Y - start);
+    }
+
     private static long BytesOver(bool withHud)
     {
         using var rig = new HudRig();
