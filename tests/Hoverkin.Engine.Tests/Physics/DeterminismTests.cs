@@ -84,10 +84,11 @@ public sealed class WorkerPoolDeterminismTests
 {
     /// <summary>The worker pool changes who computes a step, never its bits.</summary>
     [Fact]
-    public void TheWorkerPoolFliesTheSameBitsAsOneThread()
+    public async Task TheWorkerPoolFliesTheSameBitsAsOneThread()
     {
         var alone = DeterminismTests.ScriptedFlight(10f);
-        var pooled = DeterminismTests.ScriptedFlight(10f, workerThreads: 2);
+        // Bounded, so a stalled pool fails this test instead of holding the whole run.
+        var pooled = await Task.Run(() => DeterminismTests.ScriptedFlight(10f, workerThreads: 2)).WaitAsync(TimeSpan.FromSeconds(120));
 
         Assert.Equal(0, alone.PooledSteps);
         Assert.Equal(pooled.Steps, pooled.PooledSteps);
