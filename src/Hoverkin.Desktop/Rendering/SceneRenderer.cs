@@ -371,7 +371,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int k = 0; k < opaque; k++)
         {
             ref readonly var item = ref items[opaqueOrder[k]];
-            AddOpaque(item, opaqueDistance[k]);
+            AddOpaque(item);
         }
 
         BatchedCount = opaque;
@@ -394,27 +394,9 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         casterBatches.CopyTo(casterArray);
-
-        // Groups nearest first, so the batches together keep close to near-to-far order for the depth test.
-        drawOrder.Clear();
-        drawOrder.AddRange(groups);
-        for (int i = 1; i < drawOrder.Count; i++)
-        {
-            var g = drawOrder[i];
-            int j = i - 1;
-            while (j >= 0 && drawOrder[j].Nearest > g.Nearest)
-            {
-                drawOrder[j + 1] = drawOrder[j];
-                j--;
-            }
-
-            drawOrder[j + 1] = g;
-        }
     }
 
-    private readonly List<LampGroup> drawOrder = new();
-
-    private void AddOpaque(in WorldItem item, float distanceSquared)
+    private void AddOpaque(in WorldItem item)
     {
         var half = groups[0].Batches[0].HalfExtent(item.Shape) * Vector3.Abs(item.Scale);
         // A large flat receiver goes in as tiles of about 12 m, each with the lamps that reach it.
@@ -435,7 +417,6 @@ internal sealed class SceneRenderer : IDisposable
                 var group = GroupFor(LampsReaching(lampReach, item.RaylibPosition, item.RaylibRotation, centre, pieceHalf));
                 group.Batches[item.BatchIndex].Add(item.Shape, item.Model, item.Color, item.Emissive, item.Mirrored, item.Scale, item.Tiling, piece);
                 group.Counts[item.BatchIndex]++;
-                group.Nearest = MathF.Min(group.Nearest, distanceSquared);
             }
         }
     }
@@ -539,7 +520,7 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         for (int pass = 1; pass >= 0; pass--)
         {
-            foreach (var g in drawOrder)
+            foreach (var g in groups)
             {
                 bool lampsSet = false;
                 for (int i = pass; i < g.Batches.Length; i += 2)
@@ -722,12 +703,8 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        /// <summary>Squared distance from the eye to the nearest surface added this frame.</summary>
-        public float Nearest;
-
         public void Begin()
         {
-            Nearest = float.MaxValue;
             Array.Clear(Counts);
             foreach (var b in Batches)
             {
