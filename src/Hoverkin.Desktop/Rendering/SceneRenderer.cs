@@ -360,7 +360,7 @@ internal sealed class SceneRenderer : IDisposable
             items[itemCount++] = item;
         }
 
-        // Opaque surfaces share a few batches (one per lamp set), each near to far: hidden pixels then fail the depth test before any
+        // Opaque surfaces share one batch, near to far: hidden pixels then fail the depth test before any
         // lighting is worked out for them. See-through ones are drawn one by one after the sky.
         Array.Sort(opaqueDistance, opaqueOrder, 0, opaque);
         foreach (var g in groups)
