@@ -501,7 +501,7 @@ internal sealed class SceneRenderer : IDisposable
             return best;
         }
 
-        var group = new LampGroup(mask, textures.SlotCount * 2, meshes, groups.Count > 0 ? groups[0].Batches[0] : null);
+        var group = new LampGroup(mask, textures.SlotCount * 2, meshes);
         groups.Add(group);
         return group;
     }
@@ -691,15 +691,14 @@ internal sealed class SceneRenderer : IDisposable
         public readonly WorldBatch[] Batches;
         public readonly int[] Counts;
 
-        public LampGroup(ulong mask, int batchCount, PrimitiveMeshes meshes, WorldBatch? templates)
+        public LampGroup(ulong mask, int batchCount, PrimitiveMeshes meshes)
         {
             Mask = mask;
             Batches = new WorldBatch[batchCount];
             Counts = new int[batchCount];
             for (int i = 0; i < batchCount; i++)
             {
-                // The shape templates are copied out of the meshes once and shared by every batch.
-                Batches[i] = templates is null ? templates = new WorldBatch(meshes) : new WorldBatch(templates);
+                Batches[i] = new WorldBatch(meshes);
             }
         }
 

@@ -26,12 +26,6 @@ internal sealed unsafe class WorldBatch : IDisposable
         }
     }
 
-    /// <summary>A batch sharing <paramref name="other"/>'s copies of the shape templates.</summary>
-    public WorldBatch(WorldBatch other)
-    {
-        templates = other.templates;
-    }
-
     public bool IsEmpty => current == 0 && (chunks.Count == 0 || chunks[0].Vertices == 0);
 
     public void Begin()
