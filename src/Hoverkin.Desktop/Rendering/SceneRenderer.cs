@@ -18,7 +18,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly PrimitiveMeshes meshes = new();
     // Opaque surfaces are batched per set of lamps that reach them: a software rasteriser works out every lamp of
     // the program for every pixel, so a wall two lamps reach costs a third of one lit by six.
-    private const int MaxLampGroups = 64;
+    private const int MaxLampGroups = 24;
     private const ulong AllLamps = ulong.MaxValue;
     private readonly List<LampGroup> groups = new();
     private readonly List<WorldBatch> casterBatches = new();
