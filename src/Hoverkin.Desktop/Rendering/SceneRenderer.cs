@@ -488,17 +488,7 @@ internal sealed class SceneRenderer : IDisposable
 
         if (groups.Count >= MaxLampGroups)
         {
-            // Full: the group with the fewest lamps that still holds every lamp this surface needs.
-            var best = groups[0];
-            foreach (var g in groups)
-            {
-                if ((g.Mask & mask) == mask && ulong.PopCount(g.Mask) < ulong.PopCount(best.Mask))
-                {
-                    best = g;
-                }
-            }
-
-            return best;
+            return groups[0];
         }
 
         var group = new LampGroup(mask, textures.SlotCount * 2, meshes);
