@@ -412,9 +412,10 @@ internal sealed class SceneRenderer : IDisposable
         {
             for (int iz = 0; iz < nz; iz++)
             {
-                var piece = TilePiece(ix, iz, nx, nz);
-                var (centre, pieceHalf) = TileBox(half, piece);
-                var group = GroupFor(LampsReaching(lampReach, item.RaylibPosition, item.RaylibRotation, centre, pieceHalf));
+                var piece = new Vector4((float)ix / nx, (float)iz / nz, (float)(ix + 1) / nx, (float)(iz + 1) / nz);
+                var centre = new Vector3((piece.X + piece.Z - 1f) * half.X, 0f, (piece.Y + piece.W - 1f) * half.Z);
+                var pieceHalf = new Vector3(half.X / nx, half.Y, half.Z / nz);
+                var group = GroupFor(ReachingLamps(item.RaylibPosition, item.RaylibRotation, centre, pieceHalf));
                 group.Batches[item.BatchIndex].Add(item.Shape, item.Model, item.Color, item.Emissive, item.Mirrored, item.Scale, item.Tiling, piece);
                 group.Counts[item.BatchIndex]++;
             }
@@ -438,32 +439,22 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    /// <summary>Fractions of the mesh's x/z extent covered by tile (ix, iz) of nx × nz.</summary>
-    internal static Vector4 TilePiece(int ix, int iz, int nx, int nz) =>
-        new((float)ix / nx, (float)iz / nz, (float)(ix + 1) / nx, (float)(iz + 1) / nz);
-
-    /// <summary>Centre and half size of a tile in the mesh's own axes, from the whole mesh's half size (scaled).</summary>
-    internal static (Vector3 Centre, Vector3 Half) TileBox(Vector3 half, Vector4 piece) =>
-        (new Vector3((piece.X + piece.Z - 1f) * half.X, 0f, (piece.Y + piece.W - 1f) * half.Z),
-         new Vector3(half.X * (piece.Z - piece.X), half.Y, half.Z * (piece.W - piece.Y)));
-
     /// <summary>
-    /// Lamps whose range reaches the box (raylib space, the mesh's model pose; <paramref name="centre"/> and
-    /// <paramref name="half"/> in the mesh's own axes, in metres). A lamp's light fades to nothing at its range,
-    /// so the others add nothing to the box.
+    /// Lamps whose range reaches the box (raylib space; <paramref name="centre"/> and <paramref name="half"/> in
+    /// the mesh's own axes, in metres). A lamp's light fades to nothing at its range, so the others add nothing.
     /// </summary>
-    internal static ulong LampsReaching(IReadOnlyList<LampReach> lamps, Vector3 position, Quaternion rotation, Vector3 centre, Vector3 half)
+    private ulong ReachingLamps(Vector3 position, Quaternion rotation, Vector3 centre, Vector3 half)
     {
-        if (lamps.Count > 64)
+        if (lampReach.Count > 64)
         {
             return AllLamps;
         }
 
         var inverse = Quaternion.Conjugate(rotation);
         ulong mask = 0;
-        for (int i = 0; i < lamps.Count; i++)
+        for (int i = 0; i < lampReach.Count; i++)
         {
-            var lamp = lamps[i];
+            var lamp = lampReach[i];
             var local = Vector3.Transform(lamp.Position - position, inverse) - centre;
             var outside = Vector3.Max(Vector3.Abs(local) - half, Vector3.Zero);
             // A little slack: the shader's fade reaches zero exactly at the range.
@@ -672,8 +663,7 @@ internal sealed class SceneRenderer : IDisposable
 
     private readonly record struct PointLightItem(Vector3 Position, Vector3 Color, float Range, float Nearness, int Index);
 
-    /// <summary>A lamp's place (raylib space) and range.</summary>
-    internal readonly record struct LampReach(Vector3 Position, float Range);
+    private readonly record struct LampReach(Vector3 Position, float Range);
 
     private sealed class LampGroup
     {

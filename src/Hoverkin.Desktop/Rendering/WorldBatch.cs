@@ -123,7 +123,7 @@ internal sealed unsafe class WorldBatch : IDisposable
     }
 
     // The corners map to the fractions themselves, so a tile's edge lands where its neighbour's does.
-    internal static float Within(float x, float lo, float hi, float from, float to)
+    private static float Within(float x, float lo, float hi, float from, float to)
     {
         float f = x <= lo ? from : x >= hi ? to : from + ((to - from) * (x - lo) / (hi - lo));
         return lo + ((hi - lo) * f);
