@@ -16,14 +16,9 @@ internal sealed class SceneRenderer : IDisposable
     private readonly LitShader lit = new();
     private readonly SkyGradient sky = new();
     private readonly PrimitiveMeshes meshes = new();
-    // Opaque surfaces are batched per set of lamps that reach them: a software rasteriser works out every lamp of
-    // the program for every pixel, so a wall two lamps reach costs a third of one lit by six.
-    private const int MaxLampGroups = 24;
-    private const ulong AllLamps = ulong.MaxValue;
-    private readonly List<LampGroup> groups = new();
-    private readonly List<WorldBatch> casterBatches = new();
-    private WorldBatch[] casterArray = [];
-    private readonly List<LampReach> lampReach = new();
+    private readonly WorldBatch[] batches;
+    private readonly WorldBatch[] casterBatches;
+    private readonly int[] batchedBySlot;
     private readonly SurfaceTextureSet textures = new();
     private readonly ShadowMap shadowMap = new();
     private readonly ContactShadowPass contactPass = new();
@@ -48,7 +43,18 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        GroupFor(AllLamps);
+        // Two batches per texture: surfaces that cast moon shadows, and flat ones on the ground that only receive.
+        batches = new WorldBatch[textures.SlotCount * 2];
+        casterBatches = new WorldBatch[textures.SlotCount];
+        batchedBySlot = new int[batches.Length];
+        for (int i = 0; i < batches.Length; i++)
+        {
+            batches[i] = new WorldBatch(meshes);
+            if ((i & 1) == 1)
+            {
+                casterBatches[i / 2] = batches[i];
+            }
+        }
     }
 
     /// <summary>Whether the last frame's world was drawn with moonlight shadows.</summary>
@@ -115,7 +121,7 @@ internal sealed class SceneRenderer : IDisposable
             bool reuse = SoftwareRasteriser && shadowMap.Valid && shadowMapFresh && sunTravel == shadowSun;
             if (!reuse)
             {
-                shadowMap.Render(casterArray, size, sunTravel, eye, extent, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                shadowMap.Render(casterBatches, size, sunTravel, eye, extent, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 shadowSun = sunTravel;
             }
 
@@ -181,12 +187,9 @@ internal sealed class SceneRenderer : IDisposable
 
     public void Dispose()
     {
-        foreach (var g in groups)
+        foreach (var b in batches)
         {
-            foreach (var b in g.Batches)
-            {
-                b.Dispose();
-            }
+            b.Dispose();
         }
 
         textures.Dispose();
@@ -304,7 +307,6 @@ internal sealed class SceneRenderer : IDisposable
     {
         renderers.Clear();
         host.Scenes.FindAll(renderers);
-        GatherLampReach();
         itemCount = 0;
         int opaque = 0;
         foreach (var r in renderers)
@@ -342,8 +344,7 @@ internal sealed class SceneRenderer : IDisposable
                 scale.X * scale.Y * scale.Z < 0f,
                 (slot * 2) + (CastsShadow(r, position, scale) ? 1 : 0),
                 tiling,
-                scale,
-                RaylibSpace.Rotation(rotation));
+                scale);
             if (!item.Translucent)
             {
                 if (opaque == opaqueOrder.Length)
@@ -363,128 +364,24 @@ internal sealed class SceneRenderer : IDisposable
         // Opaque surfaces share one batch, near to far: hidden pixels then fail the depth test before any
         // lighting is worked out for them. See-through ones are drawn one by one after the sky.
         Array.Sort(opaqueDistance, opaqueOrder, 0, opaque);
-        foreach (var g in groups)
+        foreach (var b in batches)
         {
-            g.Begin();
+            b.Begin();
         }
 
+        Array.Clear(batchedBySlot);
         for (int k = 0; k < opaque; k++)
         {
             ref readonly var item = ref items[opaqueOrder[k]];
-            AddOpaque(item);
+            batches[item.BatchIndex].Add(item.Shape, item.Model, item.Color, item.Emissive, item.Mirrored, item.Scale, item.Tiling);
+            batchedBySlot[item.BatchIndex]++;
         }
 
         BatchedCount = opaque;
-        casterBatches.Clear();
-        foreach (var g in groups)
+        foreach (var b in batches)
         {
-            g.Upload();
-            for (int i = 1; i < g.Batches.Length; i += 2)
-            {
-                if (g.Counts[i] > 0)
-                {
-                    casterBatches.Add(g.Batches[i]);
-                }
-            }
+            b.Upload();
         }
-
-        if (casterArray.Length != casterBatches.Count)
-        {
-            casterArray = new WorldBatch[casterBatches.Count];
-        }
-
-        casterBatches.CopyTo(casterArray);
-    }
-
-    private void AddOpaque(in WorldItem item)
-    {
-        var half = groups[0].Batches[0].HalfExtent(item.Shape) * Vector3.Abs(item.Scale);
-        // A large flat receiver goes in as tiles of about 12 m, each with the lamps that reach it.
-        bool flat = item.Shape == PrimitiveShape.Plane || (item.Shape == PrimitiveShape.Cube && (item.BatchIndex & 1) == 0);
-        int nx = 1, nz = 1;
-        if (flat && lampReach.Count > 1)
-        {
-            nx = Math.Clamp((int)MathF.Ceiling(2f * half.X / TileMetres), 1, 8);
-            nz = Math.Clamp((int)MathF.Ceiling(2f * half.Z / TileMetres), 1, 8);
-        }
-
-        for (int ix = 0; ix < nx; ix++)
-        {
-            for (int iz = 0; iz < nz; iz++)
-            {
-                var piece = new Vector4((float)ix / nx, (float)iz / nz, (float)(ix + 1) / nx, (float)(iz + 1) / nz);
-                var centre = new Vector3((piece.X + piece.Z - 1f) * half.X, 0f, (piece.Y + piece.W - 1f) * half.Z);
-                var pieceHalf = new Vector3(half.X / nx, half.Y, half.Z / nz);
-                var group = GroupFor(ReachingLamps(item.RaylibPosition, item.RaylibRotation, centre, pieceHalf));
-                group.Batches[item.BatchIndex].Add(item.Shape, item.Model, item.Color, item.Emissive, item.Mirrored, item.Scale, item.Tiling, piece);
-                group.Counts[item.BatchIndex]++;
-            }
-        }
-    }
-
-    private const float TileMetres = 12f;
-
-    private void GatherLampReach()
-    {
-        lampReach.Clear();
-        foreach (var l in lights)
-        {
-            if (l.kind != LightKind.Point || l.intensity <= 0f || l.range <= 0f)
-            {
-                continue;
-            }
-
-            l.Transform.GetRenderPose(out var p, out _);
-            lampReach.Add(new LampReach(RaylibSpace.Point(p), l.range));
-        }
-    }
-
-    /// <summary>
-    /// Lamps whose range reaches the box (raylib space; <paramref name="centre"/> and <paramref name="half"/> in
-    /// the mesh's own axes, in metres). A lamp's light fades to nothing at its range, so the others add nothing.
-    /// </summary>
-    private ulong ReachingLamps(Vector3 position, Quaternion rotation, Vector3 centre, Vector3 half)
-    {
-        if (lampReach.Count > 64)
-        {
-            return AllLamps;
-        }
-
-        var inverse = Quaternion.Conjugate(rotation);
-        ulong mask = 0;
-        for (int i = 0; i < lampReach.Count; i++)
-        {
-            var lamp = lampReach[i];
-            var local = Vector3.Transform(lamp.Position - position, inverse) - centre;
-            var outside = Vector3.Max(Vector3.Abs(local) - half, Vector3.Zero);
-            // A little slack: the shader's fade reaches zero exactly at the range.
-            if (outside.LengthSquared() < (lamp.Range * 1.01f + 0.05f) * (lamp.Range * 1.01f + 0.05f))
-            {
-                mask |= 1UL << i;
-            }
-        }
-
-        return mask;
-    }
-
-    private LampGroup GroupFor(ulong mask)
-    {
-        foreach (var g in groups)
-        {
-            if (g.Mask == mask)
-            {
-                return g;
-            }
-        }
-
-        if (groups.Count >= MaxLampGroups)
-        {
-            return groups[0];
-        }
-
-        var group = new LampGroup(mask, textures.SlotCount * 2, meshes);
-        groups.Add(group);
-        return group;
     }
 
     private int BatchedCount { get; set; }
@@ -501,29 +398,16 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         for (int pass = 1; pass >= 0; pass--)
         {
-            foreach (var g in groups)
+            for (int i = pass; i < batches.Length; i += 2)
             {
-                bool lampsSet = false;
-                for (int i = pass; i < g.Batches.Length; i += 2)
+                if (batchedBySlot[i] > 0)
                 {
-                    if (g.Counts[i] == 0)
-                    {
-                        continue;
-                    }
-
-                    if (!lampsSet)
-                    {
-                        UploadPointLights(g.Mask);
-                        lampsSet = true;
-                    }
-
-                    g.Batches[i].Draw(lit, textures[i / 2]);
+                    batches[i].Draw(lit, textures[i / 2]);
                 }
             }
         }
 
         Rlgl.EnableColorBlend();
-        UploadPointLights(AllLamps);
 
         DrawnLastFrame += BatchedCount;
         if (drawSky)
@@ -621,7 +505,6 @@ internal sealed class SceneRenderer : IDisposable
     private void ChoosePointLights(Vector3 eye, int max)
     {
         pointLights.Clear();
-        int index = 0;
         foreach (var l in lights)
         {
             if (l.kind != LightKind.Point || l.intensity <= 0f || l.range <= 0f)
@@ -631,7 +514,7 @@ internal sealed class SceneRenderer : IDisposable
 
             l.Transform.GetRenderPose(out var p, out _);
             var rp = RaylibSpace.Point(p);
-            pointLights.Add(new PointLightItem(rp, RaylibColors.Rgb(l.color) * l.intensity, l.range, Vector3.Distance(rp, eye) - l.range, index++));
+            pointLights.Add(new PointLightItem(rp, RaylibColors.Rgb(l.color) * l.intensity, l.range, Vector3.Distance(rp, eye) - l.range));
         }
 
         if (pointLights.Count > max)
@@ -639,69 +522,17 @@ internal sealed class SceneRenderer : IDisposable
             pointLights.Sort(static (a, b) => a.Nearness.CompareTo(b.Nearness));
         }
 
-        chosenLights = Math.Min(pointLights.Count, max);
-        UploadPointLights(AllLamps);
-    }
-
-    /// <summary>The lamps chosen for this view that are in <paramref name="mask"/>, in the chosen order.</summary>
-    private void UploadPointLights(ulong mask)
-    {
         lit.ClearPointLights();
-        for (int i = 0; i < chosenLights; i++)
+        for (int i = 0; i < pointLights.Count && i < max; i++)
         {
             var pl = pointLights[i];
-            if (pl.Index >= 64 || (mask & (1UL << pl.Index)) != 0)
-            {
-                lit.AddPointLight(pl.Position, pl.Color, pl.Range);
-            }
+            lit.AddPointLight(pl.Position, pl.Color, pl.Range);
         }
 
         lit.UploadPointLights();
     }
 
-    private int chosenLights;
-
-    private readonly record struct PointLightItem(Vector3 Position, Vector3 Color, float Range, float Nearness, int Index);
-
-    private readonly record struct LampReach(Vector3 Position, float Range);
-
-    private sealed class LampGroup
-    {
-        public readonly ulong Mask;
-        public readonly WorldBatch[] Batches;
-        public readonly int[] Counts;
-
-        public LampGroup(ulong mask, int batchCount, PrimitiveMeshes meshes)
-        {
-            Mask = mask;
-            Batches = new WorldBatch[batchCount];
-            Counts = new int[batchCount];
-            for (int i = 0; i < batchCount; i++)
-            {
-                Batches[i] = new WorldBatch(meshes);
-            }
-        }
-
-        public void Begin()
-        {
-            Array.Clear(Counts);
-            foreach (var b in Batches)
-            {
-                b.Begin();
-            }
-        }
-
-        public void Upload()
-        {
-            for (int i = 0; i < Batches.Length; i++)
-            {
-                if (Counts[i] > 0)
-                {
-                    Batches[i].Upload();
-                }
-            }
-        }
-    }
+    private readonly record struct PointLightItem(Vector3 Position, Vector3 Color, float Range, float Nearness);
 
     private readonly record struct WorldItem(
         PrimitiveShape Shape,
@@ -713,6 +544,5 @@ internal sealed class SceneRenderer : IDisposable
         bool Mirrored,
         int BatchIndex,
         Vector2 Tiling,
-        Vector3 Scale,
-        Quaternion RaylibRotation);
+        Vector3 Scale);
 }

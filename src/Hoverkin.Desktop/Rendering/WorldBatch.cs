@@ -12,6 +12,7 @@ namespace Hoverkin.Desktop.Rendering;
 internal sealed unsafe class WorldBatch : IDisposable
 {
     private const int ChunkVertices = 65535;
+    private const int ChunkIndices = ChunkVertices * 3;
     private readonly Template[] templates;
     private readonly List<Chunk> chunks = new();
     private int current;
@@ -45,14 +46,7 @@ internal sealed unsafe class WorldBatch : IDisposable
 
     /// <param name="scale">The mesh's size in metres along its own axes (for texture repeats per metre).</param>
     /// <param name="tiling">Texture repeats per metre; zero leaves texture coordinates out.</param>
-    public void Add(PrimitiveShape shape, in Matrix4x4 model, Color color, Vector3 emissive, bool mirrored, Vector3 scale, Vector2 tiling) =>
-        Add(shape, model, color, emissive, mirrored, scale, tiling, new Vector4(0f, 0f, 1f, 1f));
-
-    /// <param name="piece">
-    /// The part of the mesh's x/z extent to add, as fractions (x from, z from, x to, z to): a large ground is added
-    /// as tiles, so each tile is lit only by the lamps that reach it. Neighbouring tiles share exact edge positions.
-    /// </param>
-    public void Add(PrimitiveShape shape, in Matrix4x4 model, Color color, Vector3 emissive, bool mirrored, Vector3 scale, Vector2 tiling, Vector4 piece)
+    public void Add(PrimitiveShape shape, in Matrix4x4 model, Color color, Vector3 emissive, bool mirrored, Vector3 scale, Vector2 tiling)
     {
         var t = templates[Math.Clamp((int)shape, 0, templates.Length - 1)];
         if (t.Positions.Length == 0)
@@ -73,16 +67,9 @@ internal sealed unsafe class WorldBatch : IDisposable
         var emission = new Vector4(emissive, 0f);
         var idx = chunk.Mesh.IndicesAs<ushort>();
         int baseVertex = chunk.Vertices;
-        bool whole = piece == new Vector4(0f, 0f, 1f, 1f);
         for (int i = 0; i < t.Positions.Length; i++)
         {
             var p = t.Positions[i];
-            if (!whole)
-            {
-                p.X = Within(p.X, t.Min.X, t.Max.X, piece.X, piece.Z);
-                p.Z = Within(p.Z, t.Min.Z, t.Max.Z, piece.Y, piece.W);
-            }
-
             var q = t.Normals[i];
             v[baseVertex + i] = new Vector3(
                 model.M11 * p.X + model.M12 * p.Y + model.M13 * p.Z + model.M14,
@@ -113,20 +100,6 @@ internal sealed unsafe class WorldBatch : IDisposable
 
         chunk.Vertices += t.Positions.Length;
         chunk.Indices += t.Indices.Length;
-    }
-
-    /// <summary>Half of the template's extent along each local axis (unit meshes; the plane spans 10).</summary>
-    public Vector3 HalfExtent(PrimitiveShape shape)
-    {
-        var t = templates[Math.Clamp((int)shape, 0, templates.Length - 1)];
-        return Vector3.Max(Vector3.Abs(t.Min), Vector3.Abs(t.Max));
-    }
-
-    // The corners map to the fractions themselves, so a tile's edge lands where its neighbour's does.
-    private static float Within(float x, float lo, float hi, float from, float to)
-    {
-        float f = x <= lo ? from : x >= hi ? to : from + ((to - from) * (x - lo) / (hi - lo));
-        return lo + ((hi - lo) * f);
     }
 
     /// <summary>Sends what was added this frame to the GPU, once for all cameras.</summary>
@@ -225,12 +198,11 @@ internal sealed unsafe class WorldBatch : IDisposable
         {
             if (current == chunks.Count)
             {
-                // Small first: a frame fills many batches (one per lamp set), most with a few hundred vertices.
-                chunks.Add(Chunk.Create(Math.Min(ChunkVertices, 4096 << (2 * chunks.Count))));
+                chunks.Add(Chunk.Create());
             }
 
             var c = chunks[current];
-            if (c.Vertices + vertices <= c.Capacity && c.Indices + indices <= c.Capacity * 3)
+            if (c.Vertices + vertices <= ChunkVertices && c.Indices + indices <= ChunkIndices)
             {
                 return c;
             }
@@ -244,11 +216,10 @@ internal sealed unsafe class WorldBatch : IDisposable
         public Mesh Mesh;
         public int Vertices;
         public int Indices;
-        public int Capacity;
 
-        public static Chunk Create(int capacity)
+        public static Chunk Create()
         {
-            var mesh = new Mesh(capacity, capacity);
+            var mesh = new Mesh(ChunkVertices, ChunkIndices / 3);
             mesh.AllocVertices();
             mesh.AllocNormals();
             mesh.AllocColors();
@@ -256,7 +227,7 @@ internal sealed unsafe class WorldBatch : IDisposable
             mesh.AllocTexCoords();
             mesh.AllocIndices();
             Raylib.UploadMesh(ref mesh, true);
-            return new Chunk { Mesh = mesh, Capacity = capacity };
+            return new Chunk { Mesh = mesh };
         }
     }
 
@@ -266,8 +237,6 @@ internal sealed unsafe class WorldBatch : IDisposable
         public Vector3[] Normals = [];
         public Vector2[] TexCoords = [];
         public ushort[] Indices = [];
-        public Vector3 Min;
-        public Vector3 Max;
 
         public static Template From(Mesh mesh)
         {
@@ -278,14 +247,6 @@ internal sealed unsafe class WorldBatch : IDisposable
             }
 
             t.Positions = mesh.VerticesAs<Vector3>().ToArray();
-            t.Min = new Vector3(float.MaxValue);
-            t.Max = new Vector3(float.MinValue);
-            foreach (var p in t.Positions)
-            {
-                t.Min = Vector3.Min(t.Min, p);
-                t.Max = Vector3.Max(t.Max, p);
-            }
-
             t.Normals = mesh.NormalsAs<Vector3>().ToArray();
             t.TexCoords = mesh.TexCoords != null ? mesh.TexCoordsAs<Vector2>().ToArray() : new Vector2[t.Positions.Length];
             if (mesh.Indices != null)
