@@ -70,9 +70,12 @@ internal sealed unsafe class EdgeSmoothing : IDisposable
         var t = new Vector2(1f / w, 1f / h);
         Raylib.SetShaderValue(shader, texelLoc, &t, ShaderUniformDataType.Vec2);
         Raylib.BeginShaderMode(shader);
+        // The picture replaces what is under it: blending would read the screen back for every pixel.
+        Rlgl.DisableColorBlend();
         // Render textures are stored bottom-up.
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, w, -h), destination, Vector2.Zero, 0f, Color.White);
         Raylib.EndShaderMode();
+        Rlgl.EnableColorBlend();
     }
 
     public void Dispose()

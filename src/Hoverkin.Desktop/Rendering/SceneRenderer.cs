@@ -392,7 +392,10 @@ internal sealed class SceneRenderer : IDisposable
         ChoosePointLights(view.Eye, Math.Clamp(pixelLightCount, 0, LitShader.MaxPointLights));
 
         // Standing things first, then the flat ground they stand on: the ground's hidden pixels then fail the depth
-        // test instead of being lit and overdrawn.
+        // test instead of being lit and overdrawn. Opaque pixels skip blending, which would read the target back
+        // for each of them on a software rasteriser.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         for (int pass = 1; pass >= 0; pass--)
         {
             for (int i = pass; i < batches.Length; i += 2)
@@ -403,6 +406,8 @@ internal sealed class SceneRenderer : IDisposable
                 }
             }
         }
+
+        Rlgl.EnableColorBlend();
 
         DrawnLastFrame += BatchedCount;
         if (drawSky)
