@@ -147,8 +147,9 @@ public sealed class FlightRecorderTests
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        // The recorder itself and its page table only; a page alone is tens of kilobytes.
-        Assert.InRange(allocated, 0, 4096);
+        // The recorder itself and its page table only (plus, when tests beside this one contend for the pool's
+        // lock, its waiter); a page alone is 42 KB or more.
+        Assert.InRange(allocated, 0, 16 * 1024);
         Assert.Equal(2 * FlightRecorder.InitialCapacity, second.Records.Count);
     }
 
