@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoverkin.Engine.Mathematics;
 using Raylib_cs;
 
 namespace Hoverkin.Desktop.Rendering;
@@ -15,7 +16,7 @@ internal readonly struct CameraView
         float aspect = pixelRect.Height > 0 ? pixelRect.Width / pixelRect.Height : 1f;
         near = MathF.Max(near, 1e-4f);
         far = MathF.Max(far, near * 1.001f);
-        float fov = Math.Clamp(verticalFovDegrees, 1f, 179f) * (MathF.PI / 180f);
+        float fov = Math.Clamp(verticalFovDegrees, 1f, 179f) * Rotation.Deg2Rad;
         Projection = Raymath.MatrixPerspective(fov, aspect, near, far);
         PixelRect = pixelRect;
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Hoverkin.Engine.Mathematics;
 using Hoverkin.Engine.Rendering;
 using Hoverkin.Engine.Scenes;
 
@@ -16,8 +17,6 @@ public enum MotorPosition
 /// <summary>Turns a propeller model about its own up axis at a speed that follows its motor's command.</summary>
 public sealed class PropellerSpinner : Behaviour
 {
-    private const float DegreesToRadians = MathF.PI / 180f;
-
     /// <summary>The drone whose motors drive this propeller; filled from the parents when empty.</summary>
     public DroneBody? drone;
 
@@ -119,7 +118,7 @@ public sealed class PropellerSpinner : Behaviour
         // A positive rotation about y is clockwise seen from above.
         angleDegrees += clockwise ? turn : -turn;
         angleDegrees -= MathF.Floor(angleDegrees / 360f) * 360f;
-        Transform.LocalRotation = restRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, angleDegrees * DegreesToRadians);
+        Transform.LocalRotation = restRotation * Quaternion.CreateFromAxisAngle(Vector3.UnitY, angleDegrees * Rotation.Deg2Rad);
     }
 
     private void ShowBladeOrDisc()
