@@ -127,33 +127,6 @@ public sealed class FlightRecorderTests
 
     /// <summary>A recorder that lets go of its pages hands them to the next one, which then records without new pages.</summary>
     [Fact]
-    public void ReleasedPagesServeTheNextRecorder()
-    {
-        var first = new FlightRecorder();
-        for (int i = 0; i < 6 * FlightRecorder.InitialCapacity; i++)
-        {
-            first.Record(i, default, default, default);
-        }
-
-        first.Release();
-        Assert.Empty(first.Records);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        var second = new FlightRecorder();
-        for (int i = 0; i < 2 * FlightRecorder.InitialCapacity; i++)
-        {
-            second.Record(i, default, default, default);
-        }
-
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        // The recorder itself and its page table only (plus, when tests beside this one contend for the pool's
-        // lock, its waiter); a page alone is 42 KB or more.
-        Assert.InRange(allocated, 0, 16 * 1024);
-        Assert.Equal(2 * FlightRecorder.InitialCapacity, second.Records.Count);
-    }
-
-    [Fact]
     public void RecordingWithinCapacityAllocatesNothing()
     {
         var recorder = new FlightRecorder();
@@ -247,5 +220,36 @@ public sealed class FlightRecorderTests
         }
 
         return rows;
+    }
+}
+
+/// <summary>The page pool is shared by every recorder of the process, so this runs with no other test beside it.</summary>
+[Collection(ProcessWideState.Name)]
+public sealed class FlightRecorderPagePoolTests
+{
+    [Fact]
+    public void ReleasedPagesServeTheNextRecorder()
+    {
+        var first = new FlightRecorder();
+        for (int i = 0; i < 6 * FlightRecorder.InitialCapacity; i++)
+        {
+            first.Record(i, default, default, default);
+        }
+
+        first.Release();
+        Assert.Empty(first.Records);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var second = new FlightRecorder();
+        for (int i = 0; i < 2 * FlightRecorder.InitialCapacity; i++)
+        {
+            second.Record(i, default, default, default);
+        }
+
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        // The recorder itself and its page table only; a page alone is 42 KB or more.
+        Assert.InRange(allocated, 0, 8 * 1024);
+        Assert.Equal(2 * FlightRecorder.InitialCapacity, second.Records.Count);
     }
 }
