@@ -39,6 +39,7 @@ public sealed class FpvGogglesOverlay : Behaviour
     public bool showInChaseView;
 
     private GuiStyle? readout;
+    private FlightStartCard? startCard;
     private Texture2D? solid;
     private readonly Hoverkin.Hud.TextCache timerText = new();
     private readonly Hoverkin.Hud.TextCache voltageText = new();
@@ -154,7 +155,8 @@ public sealed class FpvGogglesOverlay : Behaviour
     protected override void OnGUI()
     {
         Visible = false;
-        if (SimulatorMenuController.IsVisible || drone is null || drone.IsDestroyed)
+        // The start card is a moment's help in front of the flight; the goggles' readouts would sit under it.
+        if (SimulatorMenuController.IsVisible || drone is null || drone.IsDestroyed || startCard is { IsOpen: true, IsDestroyed: false })
         {
             return;
         }
@@ -244,6 +246,11 @@ public sealed class FpvGogglesOverlay : Behaviour
         if (rig is null || rig.IsDestroyed)
         {
             rig = FindFirst<DroneCameraRig>();
+        }
+
+        if (startCard is null || startCard.IsDestroyed)
+        {
+            startCard = FindFirst<FlightStartCard>();
         }
 
         if ((fpvCamera is null || fpvCamera.IsDestroyed) && rig?.fpvCamera is { IsDestroyed: false } cam)

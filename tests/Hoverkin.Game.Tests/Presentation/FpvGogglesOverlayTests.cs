@@ -128,6 +128,19 @@ public sealed class FpvGogglesOverlayTests
         rig.SetChaseView(false);
         var overlay = t.Host.Scenes.FindFirst<FpvGogglesOverlay>()!;
         var drone = t.Host.Scenes.FindFirst<DroneBody>()!;
+
+        // While the start card is open the goggles keep out of its way entirely; closed, they share the screen.
+        var card = t.Host.Scenes.FindFirst<Hoverkin.UI.FlightStartCard>()!;
+        if (!card.IsOpen)
+        {
+            t.Backend.Keyboard.Tap(Hoverkin.Engine.Devices.Key.H);
+            t.Host.RunFrames(1);
+        }
+
+        t.Host.RunFrames(1);
+        Assert.True(card.IsOpen);
+        Assert.False(overlay.Visible);
+        card.Close();
         // A steep bank and a nose-down attitude swing the horizon line furthest from the centre.
         drone.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 0.6f) * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -bankRightDegrees * MathF.PI / 180f);
         t.Host.RunFrames(1);
