@@ -58,8 +58,8 @@ public sealed class FlightScenesWindowTests
 
         const int window = 8192;
         int start = Math.Max(0, lastSound - window - rate / 20);
-        var spectrum = AudioSpectrum.Magnitudes(samples, start, window);
-        float peak = AudioSpectrum.PeakFrequency(spectrum, rate, window, 100f, 4000f);
+        var bins = SoundFrequencies.Magnitudes(samples, start, window);
+        float peak = SoundFrequencies.PeakFrequency(bins, rate, window, 100f, 4000f);
         // Full command: 32000 rpm / 60 x 3 blades.
         Assert.InRange(peak, 1600f * 0.97f, 1600f * 1.03f);
     }

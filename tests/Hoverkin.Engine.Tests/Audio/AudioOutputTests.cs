@@ -96,7 +96,7 @@ public sealed class AudioOutputTests
     }
 
     [Fact]
-    public void TheSpectrumFindsAToneBetweenBins()
+    public void TheFrequencyAnalysisFindsAToneBetweenBins()
     {
         var samples = new float[8192];
         for (int i = 0; i < samples.Length; i++)
@@ -104,7 +104,7 @@ public sealed class AudioOutputTests
             samples[i] = MathF.Sin(2f * MathF.PI * 1234.5f * i / AudioOutput.SampleRate);
         }
 
-        var mags = AudioSpectrum.Magnitudes(samples, 0, 8192);
-        Assert.InRange(AudioSpectrum.PeakFrequency(mags, AudioOutput.SampleRate, 8192, 100f, 5000f), 1232f, 1237f);
+        var mags = SoundFrequencies.Magnitudes(samples, 0, 8192);
+        Assert.InRange(SoundFrequencies.PeakFrequency(mags, AudioOutput.SampleRate, 8192, 100f, 5000f), 1232f, 1237f);
     }
 }

@@ -81,10 +81,10 @@ public sealed class DroneMotorSoundTests(Xunit.Abstractions.ITestOutputHelper ou
         int high = rig.Fly(1f, 0.5f);
         float highExpected = ExpectedBladePass(rig.Sound);
 
-        var lowSpectrum = AudioSpectrum.Magnitudes(rig.Tail(low, Window), 0, Window);
-        var highSpectrum = AudioSpectrum.Magnitudes(rig.Tail(high, Window), 0, Window);
-        float lowPeak = AudioSpectrum.PeakFrequency(lowSpectrum, AudioOutput.SampleRate, Window, 100f, 4000f);
-        float highPeak = AudioSpectrum.PeakFrequency(highSpectrum, AudioOutput.SampleRate, Window, 100f, 4000f);
+        var lowBins = SoundFrequencies.Magnitudes(rig.Tail(low, Window), 0, Window);
+        var highBins = SoundFrequencies.Magnitudes(rig.Tail(high, Window), 0, Window);
+        float lowPeak = SoundFrequencies.PeakFrequency(lowBins, AudioOutput.SampleRate, Window, 100f, 4000f);
+        float highPeak = SoundFrequencies.PeakFrequency(highBins, AudioOutput.SampleRate, Window, 100f, 4000f);
 
         output.WriteLine($"hover: fundamental {lowPeak:0.0} Hz, blade pass {lowExpected:0.0} Hz ({lowRpm:0} rpm average); full: {highPeak:0.0} Hz, blade pass {highExpected:0.0} Hz");
         // Full command: every rotor at 32000 rpm, three blades: 1600 Hz.
@@ -93,7 +93,7 @@ public sealed class DroneMotorSoundTests(Xunit.Abstractions.ITestOutputHelper ou
         Assert.InRange(lowPeak, lowExpected * 0.96f, lowExpected * 1.04f);
         Assert.True(highPeak > lowPeak * 1.3f, $"low {lowPeak:0} Hz, high {highPeak:0} Hz");
         // Louder at full throttle too.
-        Assert.True(AudioSpectrum.Rms(rig.Tail(high, Window)) > AudioSpectrum.Rms(rig.Tail(low, Window)) * 1.25f);
+        Assert.True(SoundFrequencies.Rms(rig.Tail(high, Window)) > SoundFrequencies.Rms(rig.Tail(low, Window)) * 1.25f);
     }
 
     [Fact]
@@ -104,10 +104,10 @@ public sealed class DroneMotorSoundTests(Xunit.Abstractions.ITestOutputHelper ou
         rig.T.Host.Time.TimeScale = 0f;
         rig.Fly(0.6f, 0.05f); // the fade out
         int paused = rig.Fly(0.6f, 1f);
-        Assert.Equal(0f, AudioSpectrum.Rms(rig.Tail(paused, rig.Recording.Count - paused)));
+        Assert.Equal(0f, SoundFrequencies.Rms(rig.Tail(paused, rig.Recording.Count - paused)));
         rig.T.Host.Time.TimeScale = 1f;
         int resumed = rig.Fly(0.6f, 0.3f);
-        Assert.True(AudioSpectrum.Rms(rig.Tail(resumed + 2000, 4000)) > 0.01f);
+        Assert.True(SoundFrequencies.Rms(rig.Tail(resumed + 2000, 4000)) > 0.01f);
     }
 
     [Fact]
@@ -117,7 +117,7 @@ public sealed class DroneMotorSoundTests(Xunit.Abstractions.ITestOutputHelper ou
         rig.Fly(0.6f, 0.3f);
         rig.Fly(0f, 0.3f, armed: false);
         int quiet = rig.Fly(0f, 0.5f, armed: false);
-        Assert.True(AudioSpectrum.Rms(rig.Tail(quiet, rig.Recording.Count - quiet)) < 1e-4f);
+        Assert.True(SoundFrequencies.Rms(rig.Tail(quiet, rig.Recording.Count - quiet)) < 1e-4f);
     }
 
     [Fact]
@@ -134,8 +134,8 @@ public sealed class DroneMotorSoundTests(Xunit.Abstractions.ITestOutputHelper ou
         }
 
         Assert.True(rig.Sound.WarningOn);
-        var spectrum = AudioSpectrum.Magnitudes(rig.Tail(start, Window * 2), 0, Window * 2);
-        float peak = AudioSpectrum.PeakFrequency(spectrum, AudioOutput.SampleRate, Window * 2, 2000f, 3000f);
+        var bins = SoundFrequencies.Magnitudes(rig.Tail(start, Window * 2), 0, Window * 2);
+        float peak = SoundFrequencies.PeakFrequency(bins, AudioOutput.SampleRate, Window * 2, 2000f, 3000f);
         Assert.InRange(peak, DroneMotorSound.WarningToneHz - 10f, DroneMotorSound.WarningToneHz + 10f);
     }
 

@@ -19,7 +19,7 @@ public sealed class GateChimeTests
 
     /// <summary>The strongest tone of the chime starting at <paramref name="onset"/>, with the window centred on its start.</summary>
     private static float Tone(float[] samples, int onset, float minHz = 800f, float maxHz = 4000f) =>
-        AudioSpectrum.PeakFrequency(AudioSpectrum.Magnitudes(samples, onset - Window / 4, Window), AudioOutput.SampleRate, Window, minHz, maxHz);
+        SoundFrequencies.PeakFrequency(SoundFrequencies.Magnitudes(samples, onset - Window / 4, Window), AudioOutput.SampleRate, Window, minHz, maxHz);
 
     [Fact]
     public void AGateThatCountsChimesOnceAndAGateOutOfOrderStaysSilent()
@@ -31,7 +31,7 @@ public sealed class GateChimeTests
         rig.Through(rig.Drone, 2); // out of order: counts for nothing, sounds nothing
         rig.Host.RunFrames(20, Frame);
         Assert.Equal(0, rig.Progress.PassedGates);
-        Assert.Equal(0f, AudioSpectrum.Rms(From(rig, start)));
+        Assert.Equal(0f, SoundFrequencies.Rms(From(rig, start)));
 
         rig.Through(rig.Drone, 0);
         rig.Host.RunFrames(30, Frame);
@@ -41,8 +41,8 @@ public sealed class GateChimeTests
         Assert.True(onset >= 0, "no chime recorded");
         Assert.InRange(Tone(sound, onset), GateChime.GateToneHz - 10f, GateChime.GateToneHz + 10f);
         int tail = onset + (int)(GateChime.GateSeconds * AudioOutput.SampleRate);
-        Assert.InRange(AudioSpectrum.Rms(sound.AsSpan(onset, tail - onset)), 0.02f, 0.5f);
-        Assert.Equal(0f, AudioSpectrum.Rms(sound.AsSpan(tail + 1))); // short: silent again within a quarter second
+        Assert.InRange(SoundFrequencies.Rms(sound.AsSpan(onset, tail - onset)), 0.02f, 0.5f);
+        Assert.Equal(0f, SoundFrequencies.Rms(sound.AsSpan(tail + 1))); // short: silent again within a quarter second
         Assert.False(rig.Progress.Chime!.Playing);
     }
 
@@ -65,18 +65,18 @@ public sealed class GateChimeTests
         for (int note = 0; note < GateChime.FinishTonesHz.Length; note++)
         {
             // Each note in turn is the strongest tone just after it starts.
-            float hz = AudioSpectrum.PeakFrequency(AudioSpectrum.Magnitudes(sound, onset + note * spacing, 4096), AudioOutput.SampleRate, 4096, 800f, 4000f);
+            float hz = SoundFrequencies.PeakFrequency(SoundFrequencies.Magnitudes(sound, onset + note * spacing, 4096), AudioOutput.SampleRate, 4096, 800f, 4000f);
             Assert.InRange(hz, GateChime.FinishTonesHz[note] - 15f, GateChime.FinishTonesHz[note] + 15f);
         }
 
-        var spectrum = AudioSpectrum.Magnitudes(sound, onset, Window * 4);
+        var bins = SoundFrequencies.Magnitudes(sound, onset, Window * 4);
         float binHz = AudioOutput.SampleRate / (float)(Window * 4);
-        float gateBin = spectrum[(int)MathF.Round(GateChime.GateToneHz / binHz)];
-        float lastBin = spectrum[(int)MathF.Round(GateChime.FinishTonesHz[^1] / binHz)];
+        float gateBin = bins[(int)MathF.Round(GateChime.GateToneHz / binHz)];
+        float lastBin = bins[(int)MathF.Round(GateChime.FinishTonesHz[^1] / binHz)];
         Assert.True(gateBin < lastBin * 0.1f, $"the gate's tone in the finish call: {gateBin} against {lastBin}");
         int end = onset + (int)(GateChime.FinishSeconds * AudioOutput.SampleRate);
         Assert.True(end < sound.Length, "the finish call should have ended");
-        Assert.Equal(0f, AudioSpectrum.Rms(sound.AsSpan(end + 1)));
+        Assert.Equal(0f, SoundFrequencies.Rms(sound.AsSpan(end + 1)));
     }
 
     [Fact]
@@ -90,13 +90,13 @@ public sealed class GateChimeTests
         rig.Host.RunFrames(2, Frame); // the fade out
         int paused = Recording(rig).Count;
         rig.Host.RunFrames(60, Frame);
-        Assert.Equal(0f, AudioSpectrum.Rms(From(rig, paused)));
+        Assert.Equal(0f, SoundFrequencies.Rms(From(rig, paused)));
         Assert.True(rig.Progress.Chime.Playing, "held, not lost");
 
         rig.Host.Time.TimeScale = 1f;
         int resumed = Recording(rig).Count;
         rig.Host.RunFrames(6, Frame);
-        Assert.True(AudioSpectrum.Rms(From(rig, resumed)) > 0.01f);
+        Assert.True(SoundFrequencies.Rms(From(rig, resumed)) > 0.01f);
 
         // The frame path: a gate's chime started and mixed, frame after frame, with no garbage.
         rig.Host.Audio.Recorder = null;

@@ -84,7 +84,7 @@ public sealed class AuthoredContentTests : IDisposable
     }
 
     [Fact]
-    public void MissionsAreValidAsAuthoredAndRespectTheAuthoringMinimums()
+    public void MissionsAreValidAsAuthoredAndKeepTheAuthoringMinimums()
     {
         foreach (var m in Missions)
         {

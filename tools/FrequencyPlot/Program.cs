@@ -3,12 +3,12 @@ using System.Globalization;
 using System.IO.Compression;
 using Hoverkin.Engine.Audio;
 
-// Draws the spectrogram of a WAV the game recorded (--record-audio): time across, 0..4 kHz up, louder brighter,
+// Draws the frequencies over time of a WAV the game recorded (--record-audio): time across, 0..4 kHz up, louder brighter,
 // with grid lines every 500 Hz and every second, and prints the strongest frequency of each half second.
-// Usage: dotnet run --project tools/SpectrumPlot -- in.wav out.png [marker Hz ...]
+// Usage: dotnet run --project tools/FrequencyPlot -- in.wav out.png [marker Hz ...]
 if (args.Length < 2)
 {
-    Console.Error.WriteLine("usage: SpectrumPlot in.wav out.png [marker-hz ...]");
+    Console.Error.WriteLine("usage: FrequencyPlot in.wav out.png [marker-hz ...]");
     return 2;
 }
 
@@ -29,7 +29,7 @@ var image = new byte[columns * height * 3];
 double binHz = rate / (double)window;
 for (int c = 0; c < columns; c++)
 {
-    var mags = AudioSpectrum.Magnitudes(samples, c * hop, window);
+    var mags = SoundFrequencies.Magnitudes(samples, c * hop, window);
     for (int y = 0; y < height; y++)
     {
         double hz = (height - 1 - y) / (double)(height - 1) * maxHz;
@@ -88,8 +88,8 @@ Console.WriteLine($"{args[1]}: {columns} x {height}, {samples.Length / (double)r
 for (int start = 0; start + 8192 <= samples.Length; start += rate / 2)
 {
     var span = samples.AsSpan(start, 8192);
-    float rms = AudioSpectrum.Rms(span);
-    string peak = rms < 1e-4f ? "silent" : $"{AudioSpectrum.PeakFrequency(AudioSpectrum.Magnitudes(samples, start, 8192), rate, 8192, 100f, maxHz):0.0} Hz";
+    float rms = SoundFrequencies.Rms(span);
+    string peak = rms < 1e-4f ? "silent" : $"{SoundFrequencies.PeakFrequency(SoundFrequencies.Magnitudes(samples, start, 8192), rate, 8192, 100f, maxHz):0.0} Hz";
     Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{start / (double)rate,6:0.0} s  rms {rms:0.0000}  {peak}"));
 }
 

@@ -1,7 +1,7 @@
 namespace Hoverkin.Engine.Audio;
 
-/// <summary>Magnitude spectra of recorded sound, for diagnostics and tests (allocates; never on the frame path).</summary>
-public static class AudioSpectrum
+/// <summary>Frequency magnitudes of recorded sound, for diagnostics and tests (allocates; never on the frame path).</summary>
+public static class SoundFrequencies
 {
     /// <summary>
     /// Magnitudes of the first <paramref name="size"/> / 2 frequency bins of <paramref name="samples"/> from
