@@ -32,7 +32,7 @@ public sealed partial class DemoFlightSceneController : Behaviour
     public const string WorldCameraName = "World Evidence Camera";
     public const string VisualFrameName = "Visual Frame";
     public const string WorldScreenshotName = "night-operations-yard-visual-pass.png";
-    public const string WorldScreenshotLogPrefix = "[Hoverkin] Visual pass screenshot queued: ";
+    public const string WorldScreenshotLogPrefix = Log.Prefix + "Visual pass screenshot queued: ";
     public const float WorldCaptureDelaySeconds = 1.5f;
     public const float WorldQuitDelaySeconds = 1.5f;
 

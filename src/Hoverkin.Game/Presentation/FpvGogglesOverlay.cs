@@ -40,6 +40,7 @@ public sealed class FpvGogglesOverlay : Behaviour
 
     private GuiStyle? readout;
     private FlightStartCard? startCard;
+    private bool startCardSought;
     private Texture2D? solid;
     private readonly Hoverkin.Hud.TextCache timerText = new();
     private readonly Hoverkin.Hud.TextCache voltageText = new();
@@ -248,9 +249,11 @@ public sealed class FpvGogglesOverlay : Behaviour
             rig = FindFirst<DroneCameraRig>();
         }
 
-        if (startCard is null || startCard.IsDestroyed)
+        // The card is authored with the scene: one look, not one per frame in a scene without it.
+        if (!startCardSought || startCard is { IsDestroyed: true })
         {
             startCard = FindFirst<FlightStartCard>();
+            startCardSought = true;
         }
 
         if ((fpvCamera is null || fpvCamera.IsDestroyed) && rig?.fpvCamera is { IsDestroyed: false } cam)

@@ -41,6 +41,7 @@ public sealed partial class SimulatorMenuController
     private Action? acceptConsent;
     private Action? declineConsent;
     private Action? toggleStereo;
+    private StereoPresentationController? stereo;
 
     private void InitAccountActions()
     {
@@ -305,7 +306,18 @@ public sealed partial class SimulatorMenuController
     }
 
     /// <summary>The scene's stereo preview mode by name, or null when the scene has no stereo presentation.</summary>
-    private string? StereoPreviewMode() => StereoPreviewName(FindFirst<StereoPresentationController>()?.CurrentMode);
+    private string? StereoPreviewMode() => StereoPreviewName(SceneStereo()?.CurrentMode);
+
+    // Composition may add the stereo presentation after the deck starts, so an absent one is looked for again.
+    private StereoPresentationController? SceneStereo()
+    {
+        if (stereo is null || stereo.IsDestroyed)
+        {
+            stereo = FindFirst<StereoPresentationController>();
+        }
+
+        return stereo;
+    }
 
     private static string? StereoPreviewName(StereoPresentationMode? mode) => mode switch
     {
@@ -319,6 +331,6 @@ public sealed partial class SimulatorMenuController
     /// <summary>Switches the scene's stereo preview; nothing happens when the scene has none.</summary>
     public void ToggleStereoPreview()
     {
-        FindFirst<StereoPresentationController>()?.TogglePreview();
+        SceneStereo()?.TogglePreview();
     }
 }

@@ -26,7 +26,7 @@ public sealed class StereoPresentationController : Behaviour
     public const string StereoSwitch = "-stereo";
     public const string CaptureStereoSwitch = "-capture-stereo";
     public const string ScreenshotName = "stereo-side-by-side.png";
-    public const string ScreenshotLogPrefix = "[Hoverkin] Stereo evidence screenshot queued: ";
+    public const string ScreenshotLogPrefix = Log.Prefix + "Stereo evidence screenshot queued: ";
     public const float CaptureDelaySeconds = 2f;
     public const float DefaultEyeSeparation = 0.064f;
     public const float MinEyeSeparation = 0.01f;
