@@ -26,7 +26,10 @@ public sealed class DroneAudioParameters : Behaviour
     public DroneBody? drone;
     public RcInput? input;
     public float maximumRpm = DefaultMaximumRpm;
+
+    /// <summary>Horizontal speed, m/s, that gives the full wind level.</summary>
     public float windReferenceSpeed = DefaultWindReferenceSpeedMetersPerSecond;
+
     public float highRateWarningDegPerSecond = DefaultHighRateWarningDegPerSecond;
 
     private RigidBody? body;

@@ -43,6 +43,7 @@ public sealed class MissionSessionRuntime : Behaviour
     private static readonly Color DeliveryColor = new(1f, 0.65f, 0.1f, 1f);
 
     public DroneBody? drone;
+    // Metres ahead of this object and above the base position where the objective marker goes without authored ones.
     public float defaultObjectiveDistance = 18f;
     public float defaultObjectiveHeight = 2f;
 

@@ -30,6 +30,7 @@ public sealed class TrainingLessonRuntime : Behaviour
     private static readonly Color ShadowColor = new(0f, 0f, 0f, 0.85f);
 
     public DroneBody? drone;
+    // The practice envelope's altitudes, metres.
     public float minimumAltitude = 0.35f;
     public float maximumAltitude = 30f;
     public float maximumTiltDegrees = 45f;

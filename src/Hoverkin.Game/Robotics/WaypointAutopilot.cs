@@ -31,8 +31,13 @@ public sealed class WaypointAutopilot : Behaviour
 
     public DroneBody? drone;
     public WaypointRoute? route;
+    /// <summary>Height of the built-in route, metres.</summary>
     public float targetAltitude = 5f;
+
+    /// <summary>Stick per metre of horizontal offset to the waypoint.</summary>
     public float horizontalGain = 0.12f;
+
+    /// <summary>Throttle per metre of height error.</summary>
     public float altitudeGain = 0.1f;
 
     /// <summary>Stick per m/s of horizontal velocity, against it: without it the drone circles a waypoint for ever.</summary>
