@@ -28,7 +28,7 @@ internal sealed class FrameStatistics
     public double AllocatedPerFrame => milliseconds.Count == 0 ? 0.0 : (GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart) / (double)milliseconds.Count;
 
     /// <summary>Nearest-rank percentile (0..100) of the recorded frames, or NaN without any.</summary>
-    public double Percentile(double p)
+    public double Percentile(double percent)
     {
         if (milliseconds.Count == 0)
         {
@@ -37,7 +37,7 @@ internal sealed class FrameStatistics
 
         var sorted = milliseconds.ToArray();
         Array.Sort(sorted);
-        int rank = (int)Math.Ceiling(p / 100.0 * sorted.Length);
+        int rank = (int)Math.Ceiling(percent / 100.0 * sorted.Length);
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 }

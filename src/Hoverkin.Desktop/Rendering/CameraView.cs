@@ -16,8 +16,8 @@ internal readonly struct CameraView
         float aspect = pixelRect.Height > 0 ? pixelRect.Width / pixelRect.Height : 1f;
         near = MathF.Max(near, 1e-4f);
         far = MathF.Max(far, near * 1.001f);
-        float fov = Math.Clamp(verticalFovDegrees, 1f, 179f) * Rotation.Deg2Rad;
-        Projection = Raymath.MatrixPerspective(fov, aspect, near, far);
+        float fovRadians = Math.Clamp(verticalFovDegrees, 1f, 179f) * Rotation.Deg2Rad;
+        Projection = Raymath.MatrixPerspective(fovRadians, aspect, near, far);
         PixelRect = pixelRect;
     }
 

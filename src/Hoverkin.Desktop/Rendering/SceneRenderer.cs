@@ -114,14 +114,14 @@ internal sealed class SceneRenderer : IDisposable
         var q = host.Quality;
         if (q.Shadows && LightingEnabled && HasSun())
         {
-            int size = SoftwareRasteriser ? Math.Min(q.ShadowMapSize, 1024) : q.ShadowMapSize;
-            float extent = Math.Clamp(q.ShadowDistance, 10f, SoftwareRasteriser ? 50f : 400f);
+            int sizeTexels = SoftwareRasteriser ? Math.Min(q.ShadowMapSize, 1024) : q.ShadowMapSize;
+            float extentMeters = Math.Clamp(q.ShadowDistance, 10f, SoftwareRasteriser ? 50f : 400f);
             // On the processor the map is redrawn every other frame: the scenery holds still and the moon does not
             // move, so only a drone's shadow trails by one frame. The old map keeps its own matrix, so it stays true.
             bool reuse = SoftwareRasteriser && shadowMap.Valid && shadowMapFresh && sunTravel == shadowSun;
             if (!reuse)
             {
-                shadowMap.Render(casterBatches, size, sunTravel, eye, extent, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+                shadowMap.Render(casterBatches, sizeTexels, sunTravel, eye, extentMeters, Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
                 shadowSun = sunTravel;
             }
 
@@ -129,8 +129,8 @@ internal sealed class SceneRenderer : IDisposable
             shadowsDrawn = shadowMap.Valid;
         }
 
-        float texel = shadowMap.TexelMetres;
-        lit.SetShadows(shadowsDrawn, shadowMap.LightViewProjection, shadowMap.Depth, texel * 1.5f, 0.0008f, shadowMap.HardwareCompare);
+        float texelMeters = shadowMap.TexelMeters;
+        lit.SetShadows(shadowsDrawn, shadowMap.LightViewProjection, shadowMap.Depth, texelMeters * 1.5f, 0.0008f, shadowMap.HardwareCompare);
         contactShadows.Clear();
         if (q.ContactShadows)
         {

@@ -41,7 +41,7 @@ internal sealed unsafe class ShadowMap : IDisposable
     public Matrix4x4 LightViewProjection { get; private set; } = Matrix4x4.Identity;
 
     /// <summary>World metres one texel covers.</summary>
-    public float TexelMetres { get; private set; }
+    public float TexelMeters { get; private set; }
 
     public bool Valid => framebuffer != 0 && depth.Id != 0;
 
@@ -52,9 +52,9 @@ internal sealed unsafe class ShadowMap : IDisposable
     /// Renders <paramref name="batch"/> into the map. <paramref name="sunDirection"/> is the way the light travels,
     /// raylib space; <paramref name="focus"/> the centre of the covered square.
     /// </summary>
-    public void Render(WorldBatch[] batches, int size, Vector3 sunDirection, Vector3 focus, float extent, int screenWidth, int screenHeight)
+    public void Render(WorldBatch[] batches, int sizeTexels, Vector3 sunDirection, Vector3 focus, float extentMeters, int screenWidth, int screenHeight)
     {
-        EnsureSize(size);
+        EnsureSize(sizeTexels);
         if (!Valid)
         {
             return;
@@ -62,25 +62,25 @@ internal sealed unsafe class ShadowMap : IDisposable
 
         var dir = Vector3.Normalize(sunDirection);
         var up = MathF.Abs(dir.Y) > 0.95f ? Vector3.UnitZ : Vector3.UnitY;
-        float half = MathF.Max(extent, 1f) * 0.5f;
-        float depthRange = 400f;
+        float halfExtentMeters = MathF.Max(extentMeters, 1f) * 0.5f;
+        float depthRangeMeters = 400f;
         // Snap the focus to whole texels in the light's plane.
         var view0 = Raymath.MatrixLookAt(Vector3.Zero, dir, up);
         var f = Vector3.Transform(focus, Matrix4x4.Transpose(view0));
-        float texel = 2f * half / size;
-        f.X = MathF.Floor(f.X / texel) * texel;
-        f.Y = MathF.Floor(f.Y / texel) * texel;
+        float texelMeters = 2f * halfExtentMeters / sizeTexels;
+        f.X = MathF.Floor(f.X / texelMeters) * texelMeters;
+        f.Y = MathF.Floor(f.Y / texelMeters) * texelMeters;
         Matrix4x4.Invert(Matrix4x4.Transpose(view0), out var toWorld);
         var snapped = Vector3.Transform(f, toWorld);
-        var eye = snapped - (dir * depthRange * 0.5f);
+        var eye = snapped - (dir * depthRangeMeters * 0.5f);
         var view = Raymath.MatrixLookAt(eye, snapped, up);
-        var projection = Raymath.MatrixOrtho(-half, half, -half, half, 0.1f, depthRange);
+        var projection = Raymath.MatrixOrtho(-halfExtentMeters, halfExtentMeters, -halfExtentMeters, halfExtentMeters, 0.1f, depthRangeMeters);
         LightViewProjection = Raymath.MatrixMultiply(view, projection);
-        TexelMetres = texel;
+        TexelMeters = texelMeters;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(framebuffer);
-        Rlgl.Viewport(0, 0, size, size);
+        Rlgl.Viewport(0, 0, sizeTexels, sizeTexels);
         Rlgl.ClearScreenBuffers();
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.PushMatrix();

@@ -29,7 +29,7 @@ public sealed class AudioOutput
 
     private readonly float[] _mix = new float[MaxSamplesPerFrame];
     private readonly List<IAudioSource> _sources = new();
-    private double _carry;
+    private double _carriedSamples;
 
     /// <summary>The backend's output; none plays nothing.</summary>
     public IAudioDevice? Device { get; set; }
@@ -67,9 +67,9 @@ public sealed class AudioOutput
             return;
         }
 
-        _carry += realSeconds * (double)SampleRate;
-        int due = (int)_carry;
-        _carry -= due;
+        _carriedSamples += realSeconds * (double)SampleRate;
+        int due = (int)_carriedSamples;
+        _carriedSamples -= due;
         int count = Math.Min(due, MaxSamplesPerFrame);
         LastFrameSamples = count;
         if (count == 0)

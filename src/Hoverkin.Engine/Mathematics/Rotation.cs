@@ -19,12 +19,12 @@ public static class Rotation
 
     public static Quaternion FromEuler(Vector3 eulerDegrees) => FromEuler(eulerDegrees.X, eulerDegrees.Y, eulerDegrees.Z);
 
-    public static Quaternion FromEuler(float pitch, float yaw, float roll)
+    public static Quaternion FromEuler(float pitchDegrees, float yawDegrees, float rollDegrees)
     {
-        // Double precision so that reading the angles back returns what was set.
-        double hp = pitch * (Math.PI / 360.0);
-        double hy = yaw * (Math.PI / 360.0);
-        double hr = roll * (Math.PI / 360.0);
+        // Double precision so that reading the angles back returns what was set; half angles in radians.
+        double hp = pitchDegrees * (Math.PI / 360.0);
+        double hy = yawDegrees * (Math.PI / 360.0);
+        double hr = rollDegrees * (Math.PI / 360.0);
         double sp = Math.Sin(hp), cp = Math.Cos(hp);
         double sy = Math.Sin(hy), cy = Math.Cos(hy);
         double sr = Math.Sin(hr), cr = Math.Cos(hr);
@@ -57,22 +57,22 @@ public static class Rotation
         double rx = 1 - 2 * (y * y + z * z), ry = 2 * (x * y + w * z), rz = 2 * (x * z - w * y);
         double uy = 1 - 2 * (x * x + z * z);
         double horizontal = Math.Sqrt(fx * fx + fz * fz);
-        double pitch = Math.Atan2(-fy, horizontal);
-        double yaw, roll;
+        double pitchRadians = Math.Atan2(-fy, horizontal);
+        double yawRadians, rollRadians;
         if (horizontal > 1e-6)
         {
-            yaw = Math.Atan2(fx, fz);
-            roll = Math.Atan2(ry, uy);
+            yawRadians = Math.Atan2(fx, fz);
+            rollRadians = Math.Atan2(ry, uy);
         }
         else
         {
             // Gimbal lock: fold all of the turn into yaw.
-            roll = 0;
-            yaw = Math.Atan2(-rz, rx);
+            rollRadians = 0;
+            yawRadians = Math.Atan2(-rz, rx);
         }
 
         const double ToDeg = 180.0 / Math.PI;
-        return new Vector3(Wrap360((float)(pitch * ToDeg)), Wrap360((float)(yaw * ToDeg)), Wrap360((float)(roll * ToDeg)));
+        return new Vector3(Wrap360((float)(pitchRadians * ToDeg)), Wrap360((float)(yawRadians * ToDeg)), Wrap360((float)(rollRadians * ToDeg)));
     }
 
     /// <summary>Maps any finite angle to [0, 360).</summary>

@@ -27,8 +27,13 @@ public enum CollisionDetectionMode
 /// </summary>
 public sealed class RigidBody : Behaviour, IRenderPoseSource
 {
+    /// <summary>Kilograms.</summary>
     public float mass = 1f;
+
+    /// <summary>Linear drag in 1/s: the velocity decays as e^(−drag·t), whatever the step length.</summary>
     public float linearDrag;
+
+    /// <summary>Angular drag in 1/s, as <see cref="linearDrag"/>.</summary>
     public float angularDrag = 0.05f;
 
     /// <summary>Per-axis angular drag in the body frame (1/s); when set it replaces <see cref="angularDrag"/>.</summary>

@@ -31,7 +31,9 @@ public sealed class QualitySettings
 {
     public int VSyncCount { get; set; } = 1;
     public int PixelLightCount { get; set; } = 8;
+    /// <summary>Side, in metres, of the square around the eye that the directional light's shadow map covers.</summary>
     public float ShadowDistance { get; set; } = 80f;
+
     public ShadowResolution ShadowResolution { get; set; } = ShadowResolution.High;
     public int ShadowCascades { get; set; } = 4;
     public float LodBias { get; set; } = 1f;

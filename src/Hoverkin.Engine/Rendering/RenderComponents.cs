@@ -16,7 +16,10 @@ public enum CameraClearMode
 /// <summary>A view into the world. Viewport is normalised (0..1, origin bottom-left); higher depth draws later.</summary>
 public sealed class Camera : Behaviour
 {
+    /// <summary>Vertical field of view, degrees.</summary>
     public float fieldOfView = 60f;
+
+    // Distances from the eye, metres.
     public float nearClipPlane = 0.05f;
     public float farClipPlane = 1000f;
     public CameraClearMode clearMode = CameraClearMode.Sky;
@@ -67,6 +70,7 @@ public sealed class SceneEnvironment : Component
     public Color ambientColor = new(0.18f, 0.2f, 0.26f, 1f);
     public bool fog = true;
     public Color fogColor = new(0.08f, 0.1f, 0.15f, 1f);
+    // Distances from the eye, metres.
     public float fogStart = 30f;
     public float fogEnd = 140f;
     public Color skyTopColor = new(0.02f, 0.03f, 0.08f, 1f);
@@ -130,6 +134,7 @@ public sealed class ContactShadow : Behaviour
     /// <summary>Darkness right under the object on the ground (0..1).</summary>
     public float strength = 0.7f;
 
+    /// <summary>World height (y) of the ground the patch lies on, metres.</summary>
     public float groundHeight;
 
     /// <summary>Darkness of the patch for an object at <paramref name="height"/> (world y): 0 above the fade height or below ground.</summary>

@@ -110,9 +110,9 @@ public abstract class Behaviour : Component
     /// <summary>Calls <paramref name="action"/> after <paramref name="delaySeconds"/> of scaled game time.</summary>
     public Routine Invoke(Action action, float delaySeconds) => Host.Routines.Start(this, DelayedCall(action, delaySeconds));
 
-    private static IEnumerator DelayedCall(Action action, float delay)
+    private static IEnumerator DelayedCall(Action action, float delaySeconds)
     {
-        yield return new WaitForSeconds(delay);
+        yield return new WaitForSeconds(delaySeconds);
         action();
     }
 

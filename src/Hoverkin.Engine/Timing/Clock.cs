@@ -3,7 +3,9 @@ namespace Hoverkin.Engine.Timing;
 /// <summary>Frame and physics time of one engine host.</summary>
 public sealed class Clock
 {
+    /// <summary>Physics step length in seconds by default (500 Hz).</summary>
     public const float DefaultFixedDeltaTime = 0.002f;
+
     private float _timeScale = 1f;
     private float _fixedDeltaTime = DefaultFixedDeltaTime;
     private float _maximumDeltaTime = 0.1f;
@@ -70,17 +72,17 @@ public sealed class Clock
         RealTimeSource = () => UnscaledTime;
     }
 
-    internal void BeginFrame(float unscaledDelta)
+    internal void BeginFrame(float unscaledDeltaSeconds)
     {
-        if (!float.IsFinite(unscaledDelta) || unscaledDelta < 0f)
+        if (!float.IsFinite(unscaledDeltaSeconds) || unscaledDeltaSeconds < 0f)
         {
-            unscaledDelta = 0f;
+            unscaledDeltaSeconds = 0f;
         }
 
         FrameCount++;
-        UnscaledDeltaTime = unscaledDelta;
-        UnscaledTime += unscaledDelta;
-        FrameDeltaTime = Math.Min(unscaledDelta * _timeScale, MaximumDeltaTime);
+        UnscaledDeltaTime = unscaledDeltaSeconds;
+        UnscaledTime += unscaledDeltaSeconds;
+        FrameDeltaTime = Math.Min(unscaledDeltaSeconds * _timeScale, MaximumDeltaTime);
         GameTime += FrameDeltaTime;
     }
 }

@@ -40,8 +40,10 @@ public sealed class Routine
 
     public bool IsDone { get; internal set; }
 
+    /// <summary>Game time, in seconds, before which the routine does not resume.</summary>
     internal double WakeGameTime { get; set; } = double.NegativeInfinity;
 
+    /// <summary>Real (unscaled) time, in seconds, before which the routine does not resume.</summary>
     internal double WakeRealTime { get; set; } = double.NegativeInfinity;
 
     internal bool WaitsForEndOfFrame { get; set; }

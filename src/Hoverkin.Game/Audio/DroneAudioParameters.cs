@@ -14,11 +14,11 @@ namespace Hoverkin.Audio;
 public sealed class DroneAudioParameters : Behaviour
 {
     public const float DefaultMaximumRpm = 32000f;
-    public const float DefaultWindReferenceSpeed = 12f;
-    public const float DefaultHighRateWarning = 540f;
+    public const float DefaultWindReferenceSpeedMetersPerSecond = 12f;
+    public const float DefaultHighRateWarningDegPerSecond = 540f;
     public const float MinimumMaximumRpm = 1f;
-    public const float MinimumWindReferenceSpeed = 0.1f;
-    public const float MinimumHighRateWarning = 1f;
+    public const float MinimumWindReferenceSpeedMetersPerSecond = 0.1f;
+    public const float MinimumHighRateWarningDegPerSecond = 1f;
 
     private const float LoadWarningStart = 0.85f;
     private const float LoadWarningSpan = 0.14999998f;
@@ -26,8 +26,11 @@ public sealed class DroneAudioParameters : Behaviour
     public DroneBody? drone;
     public RcInput? input;
     public float maximumRpm = DefaultMaximumRpm;
-    public float windReferenceSpeed = DefaultWindReferenceSpeed;
-    public float highRateWarningDegPerSecond = DefaultHighRateWarning;
+
+    /// <summary>Horizontal speed, m/s, that gives the full wind level.</summary>
+    public float windReferenceSpeed = DefaultWindReferenceSpeedMetersPerSecond;
+
+    public float highRateWarningDegPerSecond = DefaultHighRateWarningDegPerSecond;
 
     private RigidBody? body;
 
@@ -97,10 +100,10 @@ public sealed class DroneAudioParameters : Behaviour
             WindSpeed = 0f;
         }
 
-        WindLevel = Clamp01(WindSpeed / AtLeast(windReferenceSpeed, MinimumWindReferenceSpeed, DefaultWindReferenceSpeed));
+        WindLevel = Clamp01(WindSpeed / AtLeast(windReferenceSpeed, MinimumWindReferenceSpeedMetersPerSecond, DefaultWindReferenceSpeedMetersPerSecond));
 
         float rate = MathF.Max(MathF.Abs(s.RollRate), MathF.Max(MathF.Abs(s.PitchRate), MathF.Abs(s.YawRate)));
-        RateWarning = Clamp01(rate / AtLeast(highRateWarningDegPerSecond, MinimumHighRateWarning, DefaultHighRateWarning));
+        RateWarning = Clamp01(rate / AtLeast(highRateWarningDegPerSecond, MinimumHighRateWarningDegPerSecond, DefaultHighRateWarningDegPerSecond));
         float loadWarning = Clamp01((PeakMotorLoad - LoadWarningStart) / LoadWarningSpan);
         IsFailsafe = failsafe;
         float failsafeWarning = IsFailsafe ? 1f : 0f;

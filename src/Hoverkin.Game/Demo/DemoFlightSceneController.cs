@@ -50,7 +50,7 @@ public sealed partial class DemoFlightSceneController : Behaviour
     // Placed in the open between the start box and the pad, clear of every floodlight mast, looking up the yard.
     internal static readonly Vector3 WorldCameraPosition = new(1.9f, 1.75f, -5.2f);
     internal static readonly Vector3 WorldCameraTarget = new(-0.8f, 1.35f, 12f);
-    internal const float WorldCameraFieldOfView = 68f;
+    internal const float WorldCameraFieldOfViewDegrees = 68f;
 
     private static readonly string[] EvidenceOverlayNames =
     [
@@ -219,7 +219,7 @@ public sealed partial class DemoFlightSceneController : Behaviour
         cameraObject.Transform.Position = WorldCameraPosition;
         cameraObject.Transform.LookAt(WorldCameraTarget, Vector3.UnitY);
         var camera = cameraObject.AddComponent<Camera>();
-        camera.fieldOfView = WorldCameraFieldOfView;
+        camera.fieldOfView = WorldCameraFieldOfViewDegrees;
         camera.nearClipPlane = 0.05f;
         camera.clearMode = CameraClearMode.Sky;
         WorldCamera = camera;

@@ -38,7 +38,7 @@ public sealed record SoakReport(
 /// </summary>
 public static class SoakRun
 {
-    private const float Frame = 1f / 60f;
+    private const float FrameSeconds = 1f / 60f;
     private const int CycleFrames = 60 * 60;
 
     /// <param name="dataDirectory">an empty folder for the run's profile, logs and flight logs.</param>
@@ -48,8 +48,8 @@ public static class SoakRun
         using var host = new EngineHost(new EngineHostOptions { Backend = backend, DataDirectory = dataDirectory, ContentRoot = contentRoot, LogToConsole = false });
         GameStartup.RegisterComponents(host.Registry);
         var keys = backend.Keyboard;
-        long total = (long)Math.Round(simulatedMinutes * 60.0 / Frame);
-        long warmUp = Math.Min(total / 2, (long)Math.Round(warmUpMinutes * 60.0 / Frame));
+        long total = (long)Math.Round(simulatedMinutes * 60.0 / FrameSeconds);
+        long warmUp = Math.Min(total / 2, (long)Math.Round(warmUpMinutes * 60.0 / FrameSeconds));
         int exceptions = 0, exported = 0, replays = 0, switches = 0, menus = 0;
         string? first = null;
         var samples = new List<(double Minute, long Bytes)>();
@@ -75,7 +75,7 @@ public static class SoakRun
             Script(host, keys, cycle, t, ref exported, ref replays, ref switches, ref menus);
             try
             {
-                host.RunFrame(Frame);
+                host.RunFrame(FrameSeconds);
             }
             catch (Exception ex)
             {
@@ -85,7 +85,7 @@ public static class SoakRun
 
             if (f >= warmUp && (f - warmUp) % CycleFrames == 0)
             {
-                samples.Add((f * Frame / 60.0, LiveBytes()));
+                samples.Add((f * FrameSeconds / 60.0, LiveBytes()));
             }
         }
 
@@ -96,7 +96,7 @@ public static class SoakRun
         long bytesAtEnd = LiveBytes();
         var warnings = host.Log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
         return new SoakReport(
-            total * Frame / 60.0,
+            total * FrameSeconds / 60.0,
             watch.Elapsed.TotalSeconds,
             total,
             exceptions,

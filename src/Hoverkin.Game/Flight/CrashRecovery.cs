@@ -46,9 +46,9 @@ public sealed class CrashRecovery : Behaviour
     /// <summary>At this many steps of 2 ms, thrust and gravity change the velocity by well under 1 m/s.</summary>
     internal const int ImpactWindowSteps = 10;
 
-    private const float FlipRate = 4f; // rad/s
-    private const float RestingSpeed = 0.35f;
-    private const float RestingSpin = 1.5f;
+    private const float FlipRateRadiansPerSecond = 4f;
+    private const float RestingSpeedMetersPerSecond = 0.35f;
+    private const float RestingSpinRadiansPerSecond = 1.5f;
     private const float ClearAfterSeconds = 1.5f;
 
     private readonly Vector3[] velocities = new Vector3[ImpactWindowSteps];
@@ -59,9 +59,9 @@ public sealed class CrashRecovery : Behaviour
     private Quaternion startRotation = Quaternion.Identity;
     private bool hasStartPose;
     private bool crashed;
-    private float upsideDownFor;
-    private float sinceCrash;
-    private float flipHeldFor;
+    private float secondsUpsideDown;
+    private float secondsSinceCrash;
+    private float secondsFlipKeyHeld;
     private bool flipping;
     private GuiStyle? titleStyle;
     private GuiStyle? hintStyle;
@@ -158,7 +158,7 @@ public sealed class CrashRecovery : Behaviour
             // Roll over at a steady rate until the weight is past the frame's edge, then brake, so gravity sets it
             // down on its feet instead of tumbling on.
             bool pastEdge = drone.Transform.Up.Y > 0.3f;
-            float wanted = pastEdge ? 0f : FlipRate;
+            float wanted = pastEdge ? 0f : FlipRateRadiansPerSecond;
             float gain = pastEdge ? 0.02f : 0.5f;
             float torque = Math.Clamp(gain * (wanted - body.LocalAngularVelocity.Z), -flipTorque, flipTorque);
             body.AddRelativeTorque(new Vector3(0f, 0f, torque));
@@ -175,17 +175,17 @@ public sealed class CrashRecovery : Behaviour
 
         float dt = Time.FrameDeltaTime;
         bool lying = body is not null && drone.Transform.Up.Y < 0f && IsResting(body);
-        upsideDownFor = lying ? upsideDownFor + dt : 0f;
-        if (upsideDownFor >= upsideDownSeconds)
+        secondsUpsideDown = lying ? secondsUpsideDown + dt : 0f;
+        if (secondsUpsideDown >= upsideDownSeconds)
         {
             MarkCrashed();
         }
 
         if (crashed)
         {
-            sinceCrash += dt;
+            secondsSinceCrash += dt;
             // Back upright and flying again: the crash is over without a reset.
-            if (!flipping && drone.IsArmed && drone.Transform.Up.Y > 0.5f && sinceCrash >= ClearAfterSeconds)
+            if (!flipping && drone.IsArmed && drone.Transform.Up.Y > 0.5f && secondsSinceCrash >= ClearAfterSeconds)
             {
                 ClearCrash();
             }
@@ -242,7 +242,7 @@ public sealed class CrashRecovery : Behaviour
         if (!held || drone is null)
         {
             flipping = false;
-            flipHeldFor = 0f;
+            secondsFlipKeyHeld = 0f;
             return;
         }
 
@@ -260,15 +260,15 @@ public sealed class CrashRecovery : Behaviour
         // Only a drone that lies on its back flips; holding Space on an upright one does nothing here.
         if (IsLyingUpsideDown(drone))
         {
-            flipHeldFor += dt;
-            if (flipHeldFor >= flipHoldSeconds)
+            secondsFlipKeyHeld += dt;
+            if (secondsFlipKeyHeld >= flipHoldSeconds)
             {
                 flipping = true;
             }
         }
         else
         {
-            flipHeldFor = 0f;
+            secondsFlipKeyHeld = 0f;
         }
     }
 
@@ -280,19 +280,19 @@ public sealed class CrashRecovery : Behaviour
         }
 
         crashed = true;
-        sinceCrash = 0f;
+        secondsSinceCrash = 0f;
     }
 
     private void ClearCrash()
     {
         crashed = false;
-        sinceCrash = 0f;
-        upsideDownFor = 0f;
+        secondsSinceCrash = 0f;
+        secondsUpsideDown = 0f;
         flipping = false;
-        flipHeldFor = 0f;
+        secondsFlipKeyHeld = 0f;
     }
 
-    private static bool IsResting(RigidBody rb) => rb.Velocity.Length() < RestingSpeed && rb.AngularVelocity.Length() < RestingSpin;
+    private static bool IsResting(RigidBody rb) => rb.Velocity.Length() < RestingSpeedMetersPerSecond && rb.AngularVelocity.Length() < RestingSpinRadiansPerSecond;
 
     private void FillReferences()
     {

@@ -137,14 +137,14 @@ public sealed class DroneBody : Behaviour
         float dt = Time.FixedDeltaTime;
         Transform pose = body.Transform;
 
-        Vector3 localRate = pose.InverseTransformDirection(body.AngularVelocity);
+        Vector3 localRadiansPerSecond = pose.InverseTransformDirection(body.AngularVelocity);
         Vector3 euler = pose.LocalEulerAngles;
         Vector3 position = pose.Position;
         Vector3 velocity = body.Velocity;
         state = new FlightState(
-            -localRate.Z * RadiansToDegrees,
-            localRate.X * RadiansToDegrees,
-            localRate.Y * RadiansToDegrees,
+            -localRadiansPerSecond.Z * RadiansToDegrees,
+            localRadiansPerSecond.X * RadiansToDegrees,
+            localRadiansPerSecond.Y * RadiansToDegrees,
             NormalizeAngle(-euler.Z),
             NormalizeAngle(euler.X),
             position.Y,

@@ -48,10 +48,15 @@ public class VehicleProfile
 {
     public float massKg;
     public float maxThrustNewton;
+    /// <summary>Roll rate at full stick in Acro, deg/s.</summary>
     public float maxRollRate;
+    /// <summary>Pitch rate at full stick in Acro, deg/s.</summary>
     public float maxPitchRate;
+    /// <summary>Yaw rate at full stick in every mode, deg/s.</summary>
     public float maxYawRate;
+    /// <summary>Tilt at full stick in Angle and Horizon, degrees.</summary>
     public float maxAngle;
+    // Gains in motor command share per deg/s of rate; angleKp per degree of angle error.
     public float rollKp;
     public float rollKd;
     public float pitchKp;
@@ -60,17 +65,25 @@ public class VehicleProfile
     public float yawKd;
     public float angleKp;
     public float angleKd;
+    /// <summary>Seconds a motor command needs to travel the whole 0..1 range.</summary>
     public float motorResponse;
+    /// <summary>Height (m) below which ground effect is at full strength.</summary>
     public float groundEffectRadius;
+    /// <summary>Extra thrust at full ground effect, a fraction (0.18 = +18 %).</summary>
     public float groundEffectStrength;
+    /// <summary>World height (m) of the surface ground effect measures from.</summary>
     public float groundEffectSurfaceY;
     public float batteryNominalVoltage;
     public float batteryCapacityMah;
+    /// <summary>Share (0..1) of the nominal voltage lost when the battery is empty.</summary>
     public float batterySagAtEmpty;
+    /// <summary>Drain at full command in mAh per hour of flight: the drain divides by 3600 only, so it is deliberately slow.</summary>
     public float motorCurrentAtFullThrottle;
+    // Steady wind in the world frame, m/s.
     public float windVelocityX;
     public float windVelocityY;
     public float windVelocityZ;
+    /// <summary>Quadratic air drag, N per (m/s)².</summary>
     public float windDragCoefficient;
 
     public VehicleProfile()

@@ -7,6 +7,7 @@ namespace Hoverkin.FpvReference;
 public sealed class FpvReferenceCamera : Behaviour
 {
     public DroneBody? drone;
+    /// <summary>Not a speed: the fraction (0..1) of the remaining distance covered each frame.</summary>
     public float smoothSpeed = 0.125f;
 
     protected override void LateUpdate()

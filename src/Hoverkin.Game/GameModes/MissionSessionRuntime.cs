@@ -28,12 +28,12 @@ public sealed class MissionSessionRuntime : Behaviour
     /// <summary>Status line below the telemetry panel, clear of the calibration panel and the key hint.</summary>
     public static readonly Rect StatusRect = new(18f, 442f, 980f, 26f);
 
-    private const float DriftSpeed = 2.5f;
+    private const float DriftSpeedMetersPerSecond = 2.5f;
     private const float SteadyTiltDegrees = 15f;
-    private const float SteadyClimbRate = 1.5f;
+    private const float SteadyClimbMetersPerSecond = 1.5f;
     private const float HoverTiltDegrees = 20f;
-    private const float MaximumRescueRange = 10f;
-    private const float PadHeightTolerance = 1.1f;
+    private const float MaximumRescueRangeMeters = 10f;
+    private const float PadHeightToleranceMeters = 1.1f;
     private const float MinimumSettleSeconds = 0.1f;
 
     private static readonly Color RunningColor = new(0.82f, 0.92f, 1f, 1f);
@@ -43,6 +43,7 @@ public sealed class MissionSessionRuntime : Behaviour
     private static readonly Color DeliveryColor = new(1f, 0.65f, 0.1f, 1f);
 
     public DroneBody? drone;
+    // Metres ahead of this object and above the base position where the objective marker goes without authored ones.
     public float defaultObjectiveDistance = 18f;
     public float defaultObjectiveHeight = 2f;
 
@@ -320,10 +321,10 @@ public sealed class MissionSessionRuntime : Behaviour
 
         float required = mission!.wind.gustFrequencyPerMinute > 0f ? 8f : 5f;
         var s = d.CurrentState;
-        bool drifts = Body() is { } body && Horizontal(body.Velocity) > DriftSpeed;
+        bool drifts = Body() is { } body && Horizontal(body.Velocity) > DriftSpeedMetersPerSecond;
         bool steady = s.Altitude >= 0.5f && s.Altitude <= mission.bounds.maximumAltitude
             && MathF.Abs(s.RollAngle) <= SteadyTiltDegrees && MathF.Abs(s.PitchAngle) <= SteadyTiltDegrees
-            && MathF.Abs(s.VerticalSpeed) <= SteadyClimbRate && !drifts;
+            && MathF.Abs(s.VerticalSpeed) <= SteadyClimbMetersPerSecond && !drifts;
         if (steady)
         {
             stableSeconds += dt;
@@ -357,7 +358,7 @@ public sealed class MissionSessionRuntime : Behaviour
         float error = Horizontal(position - target);
         var velocity = Body()?.Velocity ?? Vector3.Zero;
         bool settled = error <= m.landing.targetRadiusMeters
-            && MathF.Abs(position.Y - target.Y) <= PadHeightTolerance
+            && MathF.Abs(position.Y - target.Y) <= PadHeightToleranceMeters
             && MathF.Abs(velocity.Y) <= m.landing.maximumDescentRate
             && Horizontal(velocity) <= m.landing.maximumHorizontalSpeed;
         if (settled)
@@ -388,8 +389,8 @@ public sealed class MissionSessionRuntime : Behaviour
         var m = mission!;
         var s = d.CurrentState;
         float distance = Vector3.Distance(d.Transform.Position, objectiveTransform.Position);
-        float range = MathF.Min(m.rescue.targetSignalRangeMeters, MaximumRescueRange);
-        bool hovering = MathF.Abs(s.VerticalSpeed) <= SteadyClimbRate && MathF.Abs(s.RollAngle) <= HoverTiltDegrees
+        float range = MathF.Min(m.rescue.targetSignalRangeMeters, MaximumRescueRangeMeters);
+        bool hovering = MathF.Abs(s.VerticalSpeed) <= SteadyClimbMetersPerSecond && MathF.Abs(s.RollAngle) <= HoverTiltDegrees
             && distance <= range && MathF.Abs(s.PitchAngle) <= HoverTiltDegrees;
         stableSeconds = hovering ? stableSeconds + dt : 0f;
         status = rescueText!.Format(distance, stableSeconds);

@@ -61,9 +61,11 @@ public struct LandingSettings
     [MinValue(0.1f)]
     public float targetRadiusMeters;
 
+    /// <summary>Largest vertical speed, m/s, that counts as settled.</summary>
     [MinValue(0)]
     public float maximumDescentRate;
 
+    /// <summary>Largest horizontal speed, m/s, that counts as settled.</summary>
     [MinValue(0)]
     public float maximumHorizontalSpeed;
 
@@ -157,6 +159,7 @@ public struct DeliverySettings
     [MinValue(0)]
     public float deliveryRadiusMeters;
 
+    /// <summary>Largest drone speed, m/s, at which the payload may be dropped.</summary>
     [MinValue(0)]
     public float maximumPayloadSpeed;
 

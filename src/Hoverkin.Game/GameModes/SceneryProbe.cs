@@ -10,7 +10,7 @@ namespace Hoverkin.GameModes;
 /// </summary>
 internal static class SceneryProbe
 {
-    private const float Clearance = 0.4f;
+    private const float ClearanceMeters = 0.4f;
     private const float StepMeters = 0.5f;
 
     /// <summary>Height of the highest static surface under (x, z) that is not above <paramref name="fromY"/>; null when there is none.</summary>
@@ -95,7 +95,7 @@ internal static class SceneryProbe
 
     private static bool IsClear(List<(Vector3 Min, Vector3 Max)> boxes, Vector3 p, Vector3 half)
     {
-        var pad = half + new Vector3(Clearance);
+        var pad = half + new Vector3(ClearanceMeters);
         foreach (var (min, max) in boxes)
         {
             if (p.X + pad.X > min.X && p.X - pad.X < max.X && p.Y + pad.Y > min.Y && p.Y - pad.Y < max.Y && p.Z + pad.Z > min.Z && p.Z - pad.Z < max.Z)

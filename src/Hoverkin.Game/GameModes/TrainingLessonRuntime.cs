@@ -23,13 +23,14 @@ public sealed class TrainingLessonRuntime : Behaviour
     /// <summary>Status line below the telemetry panel and above the mission line.</summary>
     public static readonly Rect StatusRect = new(18f, 412f, 760f, 26f);
 
-    private const float MaximumVerticalSpeed = 8f;
+    private const float MaximumVerticalSpeedMetersPerSecond = 8f;
 
     private static readonly Color OpenColor = new(0.8f, 0.92f, 1f, 1f);
     private static readonly Color CompletedColor = new(0.35f, 1f, 0.55f, 1f);
     private static readonly Color ShadowColor = new(0f, 0f, 0f, 0.85f);
 
     public DroneBody? drone;
+    // The practice envelope's altitudes, metres.
     public float minimumAltitude = 0.35f;
     public float maximumAltitude = 30f;
     public float maximumTiltDegrees = 45f;
@@ -89,7 +90,7 @@ public sealed class TrainingLessonRuntime : Behaviour
         var s = drone.CurrentState;
         bool inside = s.Altitude >= minimumAltitude && s.Altitude <= maximumAltitude
             && MathF.Abs(s.RollAngle) <= maximumTiltDegrees && MathF.Abs(s.PitchAngle) <= maximumTiltDegrees
-            && MathF.Abs(s.VerticalSpeed) <= MaximumVerticalSpeed;
+            && MathF.Abs(s.VerticalSpeed) <= MaximumVerticalSpeedMetersPerSecond;
         if (lesson.requiresAcro && drone.Mode != FlightMode.Acro)
         {
             status = AcroStatus;

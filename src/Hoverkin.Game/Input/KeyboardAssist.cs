@@ -36,7 +36,7 @@ public sealed class KeyboardAssist
     /// <summary>Climb rate asked for per metre below the held height, once the keys are let go and the drone has stopped.</summary>
     public const float HeightHoldGainPerSecond = 1.5f;
 
-    private const float Gravity = 9.81f;
+    private const float GravityMetersPerSecondSquared = Engine.Physics.PhysicsWorld.DefaultGravityMetersPerSecondSquared;
 
     // The height is taken to hold once the climb has slowed to this after the keys are let go.
     private const float SettledClimbMetersPerSecond = 0.3f;
@@ -154,10 +154,10 @@ public sealed class KeyboardAssist
         }
 
         float error = TargetClimb - climb;
-        integral = Math.Clamp(integral + (ClimbIntegralPerSecondSquared * error * dt), -Gravity, Gravity);
+        integral = Math.Clamp(integral + (ClimbIntegralPerSecondSquared * error * dt), -GravityMetersPerSecondSquared, GravityMetersPerSecondSquared);
         float accel = (ClimbGainPerSecond * error) + integral;
         float lift = Math.Max(float.IsFinite(upright) ? upright : 1f, MinUprightForCompensation);
-        throttle = Clamp01(Clamp01(hoverThrottle) * (1f + (accel / Gravity)) / lift);
+        throttle = Clamp01(Clamp01(hoverThrottle) * (1f + (accel / GravityMetersPerSecondSquared)) / lift);
     }
 
     private static float Ease(float current, float target, float dt)

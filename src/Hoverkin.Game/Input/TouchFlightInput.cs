@@ -79,12 +79,12 @@ public class TouchFlightInput : Behaviour
         }
     }
 
-    internal void ReadTouches(ITouchScreen screen, float width, float height)
+    internal void ReadTouches(ITouchScreen screen, float widthPixels, float heightPixels)
     {
         var left = Vector2.Zero;
         var right = Vector2.Zero;
-        float halfWidth = width / 2f;
-        float half = MathF.Max(1f, halfWidth);
+        float halfWidthPixels = widthPixels / 2f;
+        float half = MathF.Max(1f, halfWidthPixels);
         int count = screen.TouchCount;
         for (int i = 0; i < count; i++)
         {
@@ -97,7 +97,7 @@ public class TouchFlightInput : Behaviour
             float x = touch.Position.X;
 
             // The device reports from the top edge; the sticks measure up from the bottom.
-            float y = height - touch.Position.Y;
+            float y = heightPixels - touch.Position.Y;
 
             // A broken reading leaves its stick at neutral rather than steering.
             if (!float.IsFinite(x) || !float.IsFinite(y))
@@ -105,14 +105,14 @@ public class TouchFlightInput : Behaviour
                 continue;
             }
 
-            float v = ClampUnit(((y / MathF.Max(1f, height)) - 0.5f) * 2f);
-            if (x < halfWidth)
+            float v = ClampUnit(((y / MathF.Max(1f, heightPixels)) - 0.5f) * 2f);
+            if (x < halfWidthPixels)
             {
                 left = new Vector2(ClampUnit(((x / half) - 0.5f) * 2f), v);
             }
             else
             {
-                right = new Vector2(ClampUnit((((x - halfWidth) / half) - 0.5f) * 2f), v);
+                right = new Vector2(ClampUnit((((x - halfWidthPixels) / half) - 0.5f) * 2f), v);
             }
         }
 

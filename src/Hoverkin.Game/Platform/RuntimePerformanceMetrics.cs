@@ -28,6 +28,7 @@ public sealed class RuntimePerformanceMetrics : Behaviour
     /// <summary>Whether the readout is on the screen; F3 switches it.</summary>
     public bool showReadout;
 
+    // Seconds of the current frame window and of the current physics window.
     private float frameAccumulator;
     private int frameCount;
     private float fixedAccumulator;

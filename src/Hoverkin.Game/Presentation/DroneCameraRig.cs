@@ -24,13 +24,18 @@ public sealed class DroneCameraRig : Behaviour
 
     public DroneBody? drone;
     public Camera? fpvCamera;
+
+    /// <summary>World-axis offset of the chase camera from the drone, metres (not turned with the drone).</summary>
     public Vector3 chaseOffset = new(4f, 2.8f, -6f);
+
+    /// <summary>Rate, in 1/s, of the exponential follow of position and rotation.</summary>
     public float followSharpness = 8f;
+
     public bool startInChaseView = true;
     public Camera? chaseCamera;
     public bool chaseView;
 
-    /// <summary>Offset of the heading chase in the drone's heading frame (x right, y up, z forward; yaw only).</summary>
+    /// <summary>Offset, metres, of the heading chase in the drone's heading frame (x right, y up, z forward; yaw only).</summary>
     public Vector3 headingChaseOffset = new(0f, 1.1f, -2.6f);
 
     private bool chaseHeading;

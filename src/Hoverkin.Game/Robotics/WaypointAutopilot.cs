@@ -23,7 +23,7 @@ namespace Hoverkin.Robotics;
 public sealed class WaypointAutopilot : Behaviour
 {
     public const int HandOffOrder = 100;
-    public const float BuiltInAcceptanceRadius = 2f;
+    public const float BuiltInAcceptanceRadiusMeters = 2f;
     public const float MaxTiltStick = 0.55f;
     public const string StatusFormat = "ROBOTICS  F10 waypoint autopilot: {0}  {1}/{2}";
 
@@ -31,8 +31,13 @@ public sealed class WaypointAutopilot : Behaviour
 
     public DroneBody? drone;
     public WaypointRoute? route;
+    /// <summary>Height of the built-in route, metres.</summary>
     public float targetAltitude = 5f;
+
+    /// <summary>Stick per metre of horizontal offset to the waypoint.</summary>
     public float horizontalGain = 0.12f;
+
+    /// <summary>Throttle per metre of height error.</summary>
     public float altitudeGain = 0.1f;
 
     /// <summary>Stick per m/s of horizontal velocity, against it: without it the drone circles a waypoint for ever.</summary>
@@ -93,14 +98,14 @@ public sealed class WaypointAutopilot : Behaviour
     /// The stick input that steers towards a target at <paramref name="localOffset"/> in the drone's frame.
     /// Positive roll banks right, so a target to the right (positive x) gets positive roll.
     /// </summary>
-    internal static FlightInputSample Steer(Vector3 localOffset, float targetHeight, float droneHeight, float horizontalGain, float altitudeGain, Vector3 localVelocity = default, float brakingGain = 0f, float climbSpeed = 0f, float climbDampingGain = 0f, float hoverThrottle = ReferenceHoverThrottle)
+    internal static FlightInputSample Steer(Vector3 localOffset, float targetHeight, float droneHeight, float horizontalGain, float altitudeGain, Vector3 localVelocity = default, float brakingGain = 0f, float climbMetersPerSecond = 0f, float climbDampingGain = 0f, float hoverThrottle = ReferenceHoverThrottle)
     {
         float roll = Math.Clamp(localOffset.X * horizontalGain - localVelocity.X * brakingGain, -MaxTiltStick, MaxTiltStick);
         float pitch = Math.Clamp(localOffset.Z * horizontalGain - localVelocity.Z * brakingGain, -MaxTiltStick, MaxTiltStick);
         // The height gains are tuned for an airframe that hovers at half throttle; a stronger one gets the same
         // climb per metre of error from a proportionally smaller throttle change.
         float hover = float.IsFinite(hoverThrottle) ? Math.Clamp(hoverThrottle, 0.05f, 0.95f) : ReferenceHoverThrottle;
-        float correction = ((targetHeight - droneHeight) * altitudeGain - climbSpeed * climbDampingGain) * (hover / ReferenceHoverThrottle);
+        float correction = ((targetHeight - droneHeight) * altitudeGain - climbMetersPerSecond * climbDampingGain) * (hover / ReferenceHoverThrottle);
         float throttle = Math.Clamp(hover + correction, 0f, 1f);
         return new FlightInputSample(roll, pitch, 0f, throttle, true, FlightMode.Angle);
     }
@@ -124,7 +129,7 @@ public sealed class WaypointAutopilot : Behaviour
         var target = GetWaypoint(waypointIndex);
         var offset = Vector3.Transform(target - position, toLocal);
         float distance = MathF.Sqrt(offset.X * offset.X + offset.Z * offset.Z);
-        float radius = route is not null ? route.acceptanceRadius : BuiltInAcceptanceRadius;
+        float radius = route is not null ? route.acceptanceRadius : BuiltInAcceptanceRadiusMeters;
 
         if (distance < radius)
         {

@@ -15,7 +15,7 @@ public sealed partial class SimulatorMenuController
     internal const string HeadingChaseText = "CHASE: BEHIND THE HEADING";
     internal const string NextRatesText = "NEXT RATES";
 
-    private const float DefaultAirframeRate = 720f;
+    private const float DefaultAirframeRateDegPerSecond = 720f;
 
     private DroneCameraRig? cameraRig;
     private RcInput? radio;
@@ -85,7 +85,7 @@ public sealed partial class SimulatorMenuController
 
         gui.Label(new Rect(915f, 280f, 310f, 22f), ratesText.Text, Label(12, new Color(1f, 0.62f, 0.18f, 1f)));
         var input = Radio();
-        float airframe = input?.drone is { IsDestroyed: false } drone ? drone.Profile.maxRollRate : DefaultAirframeRate;
+        float airframe = input?.drone is { IsDestroyed: false } drone ? drone.Profile.maxRollRate : DefaultAirframeRateDegPerSecond;
         RadioSetupHud.DrawRateCurve(gui, RateCurveRect, roll, airframe, input?.LastOutput.Roll ?? 0f, whiteTexture!);
         Button(NextRatesText, 915f, 516f, 310f, 42f, nextRates);
     }

@@ -28,9 +28,9 @@ public sealed class StereoPresentationController : Behaviour
     public const string ScreenshotName = "stereo-side-by-side.png";
     public const string ScreenshotLogPrefix = Log.Prefix + "Stereo evidence screenshot queued: ";
     public const float CaptureDelaySeconds = 2f;
-    public const float DefaultEyeSeparation = 0.064f;
-    public const float MinEyeSeparation = 0.01f;
-    public const float MaxEyeSeparation = 0.2f;
+    public const float DefaultEyeSeparationMeters = 0.064f;
+    public const float MinEyeSeparationMeters = 0.01f;
+    public const float MaxEyeSeparationMeters = 0.2f;
 
     internal static readonly Rect LeftHalf = new(0f, 0f, 0.5f, 1f);
     internal static readonly Rect RightHalf = new(0.5f, 0f, 0.5f, 1f);
@@ -52,7 +52,7 @@ public sealed class StereoPresentationController : Behaviour
     private static EngineHost? capturedHost;
 
     public StereoPresentationMode mode = StereoPresentationMode.Off;
-    public float eyeSeparation = DefaultEyeSeparation;
+    public float eyeSeparation = DefaultEyeSeparationMeters;
     public Camera? mainCamera;
     public Camera? rightEye;
     public Vector3 originalLocalPosition;
@@ -63,7 +63,7 @@ public sealed class StereoPresentationController : Behaviour
     public StereoPresentationMode CurrentMode => mode;
 
     /// <summary>The eye separation in use: the authored one within 0.01..0.2 m.</summary>
-    public float EffectiveEyeSeparation => float.IsFinite(eyeSeparation) ? Math.Clamp(eyeSeparation, MinEyeSeparation, MaxEyeSeparation) : DefaultEyeSeparation;
+    public float EffectiveEyeSeparation => float.IsFinite(eyeSeparation) ? Math.Clamp(eyeSeparation, MinEyeSeparationMeters, MaxEyeSeparationMeters) : DefaultEyeSeparationMeters;
 
     public void TogglePreview()
     {
