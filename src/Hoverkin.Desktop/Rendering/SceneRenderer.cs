@@ -108,8 +108,8 @@ internal sealed class SceneRenderer : IDisposable
 
         var environment = scenes.FindFirst<SceneEnvironment>() ?? fallbackEnvironment;
         GatherLights(host);
-        var eye = MainEye();
-        GatherItems(host, eye);
+        var eye = MainEye(out float pixelsPerRadian);
+        GatherItems(host, eye, pixelsPerRadian);
         ConfigureFrame(environment, host.Quality);
         var q = host.Quality;
         if (q.Shadows && LightingEnabled && HasSun())
@@ -201,7 +201,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Eye of the camera covering most of the screen (the last of equals), raylib space.</summary>
-    private Vector3 MainEye()
+    private Vector3 MainEye(out float pixelsPerRadian)
     {
         Camera main = orderedCameras[0];
         float best = -1f;
@@ -216,6 +216,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         main.Transform.GetRenderPose(out var position, out _);
+        pixelsPerRadian = MeshDetail.PixelsPerRadian(main.fieldOfView, Raylib.GetRenderHeight() * Math.Clamp(main.viewport.Height, 0f, 1f));
         return RaylibSpace.Point(position);
     }
 
@@ -303,7 +304,7 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void GatherItems(EngineHost host, Vector3 eye)
+    private void GatherItems(EngineHost host, Vector3 eye, float pixelsPerRadian)
     {
         renderers.Clear();
         host.Scenes.FindAll(renderers);
@@ -334,17 +335,19 @@ internal sealed class SceneRenderer : IDisposable
                 tiling = slot == 0 ? Vector2.Zero : t;
             }
 
+            var raylibPosition = RaylibSpace.Point(position);
             var item = new WorldItem(
                 r.shape,
                 RaylibSpace.Model(position, rotation, scale),
-                RaylibSpace.Point(position),
+                raylibPosition,
                 RaylibColors.ToRaylib(color),
                 RaylibColors.Rgb(emission),
                 color.A < 0.999f,
                 scale.X * scale.Y * scale.Z < 0f,
                 (slot * 2) + (CastsShadow(r, position, scale) ? 1 : 0),
                 tiling,
-                scale);
+                scale,
+                MeshDetail.For(r.shape, scale, Vector3.Distance(raylibPosition, eye), pixelsPerRadian));
             if (!item.Translucent)
             {
                 if (opaque == opaqueOrder.Length)
@@ -373,7 +376,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int k = 0; k < opaque; k++)
         {
             ref readonly var item = ref items[opaqueOrder[k]];
-            batches[item.BatchIndex].Add(item.Shape, item.Model, item.Color, item.Emissive, item.Mirrored, item.Scale, item.Tiling);
+            batches[item.BatchIndex].Add(item.Shape, item.Model, item.Color, item.Emissive, item.Mirrored, item.Scale, item.Tiling, item.Detail);
             batchedBySlot[item.BatchIndex]++;
         }
 
@@ -462,7 +465,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
         }
 
-        lit.Draw(meshes[item.Shape], item.Model, item.Color, item.Emissive);
+        lit.Draw(meshes[item.Shape, item.Detail], item.Model, item.Color, item.Emissive);
         DrawnLastFrame++;
         if (item.Mirrored)
         {
@@ -544,5 +547,6 @@ internal sealed class SceneRenderer : IDisposable
         bool Mirrored,
         int BatchIndex,
         Vector2 Tiling,
-        Vector3 Scale);
+        Vector3 Scale,
+        int Detail);
 }
