@@ -34,6 +34,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Light> lights = new();
     private readonly List<PrimitiveRenderer> renderers = new();
     private readonly List<PointLightItem> pointLights = new();
+    private readonly List<ViewVolume> volumes = new();
     private WorldItem[] items = new WorldItem[256];
     private int itemCount;
     private int[] opaqueOrder = new int[256];
@@ -109,10 +110,12 @@ internal sealed class SceneRenderer : IDisposable
         var environment = scenes.FindFirst<SceneEnvironment>() ?? fallbackEnvironment;
         GatherLights(host);
         var eye = MainEye(out float pixelsPerRadian);
-        GatherItems(host, eye, pixelsPerRadian);
-        ConfigureFrame(environment, host.Quality);
         var q = host.Quality;
-        if (q.Shadows && LightingEnabled && HasSun())
+        bool shadowPass = q.Shadows && LightingEnabled && HasSun();
+        GatherVolumes();
+        GatherItems(host, eye, pixelsPerRadian, shadowPass);
+        ConfigureFrame(environment, host.Quality);
+        if (shadowPass)
         {
             int sizeTexels = SoftwareRasteriser ? Math.Min(q.ShadowMapSize, 1024) : q.ShadowMapSize;
             float extentMeters = Math.Clamp(q.ShadowDistance, 10f, SoftwareRasteriser ? 50f : 400f);
@@ -304,7 +307,41 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void GatherItems(EngineHost host, Vector3 eye, float pixelsPerRadian)
+    private void GatherVolumes()
+    {
+        volumes.Clear();
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        foreach (var camera in orderedCameras)
+        {
+            camera.Transform.GetRenderPose(out var position, out var rotation);
+            var v = camera.viewport;
+            var rect = CameraView.PixelRectFromNormalized(v.X, v.Y, v.Width, v.Height, Math.Max(width, 1), Math.Max(height, 1));
+            if (rect.Width >= 1f && rect.Height >= 1f)
+            {
+                volumes.Add(new CameraView(position, rotation, camera.fieldOfView, camera.nearClipPlane, camera.farClipPlane, rect).Volume);
+            }
+        }
+    }
+
+    private bool AnyCameraMayShow(Vector3 raylibCentre, float radius)
+    {
+        foreach (var volume in volumes)
+        {
+            if (volume.MayShow(raylibCentre, radius))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // The primitive meshes span a unit box, except the plane's 10 × 10.
+    private static float BoundingRadius(PrimitiveShape shape, Vector3 scale) =>
+        shape == PrimitiveShape.Plane ? 5f * new Vector2(scale.X, scale.Z).Length() : 0.5f * scale.Length();
+
+    /// <param name="shadowPass">Shadow casters out of view still go in: their shadows may fall into it.</param>
+    private void GatherItems(EngineHost host, Vector3 eye, float pixelsPerRadian, bool shadowPass)
     {
         renderers.Clear();
         host.Scenes.FindAll(renderers);
@@ -319,6 +356,14 @@ internal sealed class SceneRenderer : IDisposable
 
             r.Transform.GetRenderPose(out var position, out var rotation);
             var scale = r.Transform.LossyScale * r.meshScale;
+            var raylibPosition = RaylibSpace.Point(position);
+            bool castsShadow = CastsShadow(r, position, scale);
+            // Out of every camera's view, a primitive would only cost its triangles' set-up.
+            if (!(shadowPass && castsShadow) && !AnyCameraMayShow(raylibPosition, BoundingRadius(r.shape, scale)))
+            {
+                continue;
+            }
+
             if (itemCount == items.Length)
             {
                 Array.Resize(ref items, items.Length * 2);
@@ -335,7 +380,6 @@ internal sealed class SceneRenderer : IDisposable
                 tiling = slot == 0 ? Vector2.Zero : t;
             }
 
-            var raylibPosition = RaylibSpace.Point(position);
             var item = new WorldItem(
                 r.shape,
                 RaylibSpace.Model(position, rotation, scale),
@@ -344,7 +388,7 @@ internal sealed class SceneRenderer : IDisposable
                 RaylibColors.Rgb(emission),
                 color.A < 0.999f,
                 scale.X * scale.Y * scale.Z < 0f,
-                (slot * 2) + (CastsShadow(r, position, scale) ? 1 : 0),
+                (slot * 2) + (castsShadow ? 1 : 0),
                 tiling,
                 scale,
                 MeshDetail.For(r.shape, scale, Vector3.Distance(raylibPosition, eye), pixelsPerRadian));
