@@ -46,6 +46,9 @@ internal readonly struct CameraView
         return new Rectangle(left, targetHeight - top, Math.Max(0, right - left), Math.Max(0, top - bottom));
     }
 
+    /// <summary>The six planes bounding what this camera sees.</summary>
+    public ViewVolume Volume => new(Matrix4x4.Transpose(Raymath.MatrixMultiply(View, Projection)));
+
     /// <summary>Where a raylib-space point lands in target pixels; null when behind the camera.</summary>
     public Vector2? Project(Vector3 raylibPoint)
     {

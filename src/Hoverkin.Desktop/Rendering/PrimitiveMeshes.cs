@@ -6,27 +6,42 @@ namespace Hoverkin.Desktop.Rendering;
 
 /// <summary>
 /// GPU meshes of the scene primitives, centred on their origin: unit cube, sphere of diameter 1,
-/// cylinder of radius 0.5 and height 1, plane of 10 by 10 facing +y.
+/// cylinder of radius 0.5 and height 1, plane of 10 by 10 facing +y. Spheres and cylinders come in
+/// <see cref="MeshDetail.Levels"/> levels of detail; boxes and planes have one.
 /// </summary>
 internal sealed class PrimitiveMeshes : IDisposable
 {
-    private readonly Mesh[] meshes = new Mesh[Enum.GetValues<PrimitiveShape>().Length];
+    private readonly Mesh[,] meshes = new Mesh[Enum.GetValues<PrimitiveShape>().Length, MeshDetail.Levels];
 
     public PrimitiveMeshes()
     {
-        meshes[(int)PrimitiveShape.Cube] = Raylib.GenMeshCube(1f, 1f, 1f);
-        meshes[(int)PrimitiveShape.Sphere] = BuildSphere(0.5f, 14, 24);
-        meshes[(int)PrimitiveShape.Cylinder] = BuildCylinder(0.5f, 1f, 28);
-        meshes[(int)PrimitiveShape.Plane] = Raylib.GenMeshPlane(10f, 10f, 1, 1);
+        var cube = Raylib.GenMeshCube(1f, 1f, 1f);
+        var plane = Raylib.GenMeshPlane(10f, 10f, 1, 1);
+        for (int level = 0; level < MeshDetail.Levels; level++)
+        {
+            meshes[(int)PrimitiveShape.Cube, level] = cube;
+            meshes[(int)PrimitiveShape.Plane, level] = plane;
+            var (rings, slices) = MeshDetail.SphereSegments[level];
+            meshes[(int)PrimitiveShape.Sphere, level] = BuildSphere(0.5f, rings, slices);
+            meshes[(int)PrimitiveShape.Cylinder, level] = BuildCylinder(0.5f, 1f, MeshDetail.CylinderSlices[level]);
+        }
     }
 
-    public Mesh this[PrimitiveShape shape] => meshes[Math.Clamp((int)shape, 0, meshes.Length - 1)];
+    public Mesh this[PrimitiveShape shape] => this[shape, 0];
+
+    public Mesh this[PrimitiveShape shape, int detail] =>
+        meshes[Math.Clamp((int)shape, 0, meshes.GetLength(0) - 1), Math.Clamp(detail, 0, MeshDetail.Levels - 1)];
 
     public void Dispose()
     {
-        foreach (var mesh in meshes)
+        for (int shape = 0; shape < meshes.GetLength(0); shape++)
         {
-            Raylib.UnloadMesh(mesh);
+            // Boxes and planes share one mesh across the levels.
+            int levels = MeshDetail.IsRound((PrimitiveShape)shape) ? MeshDetail.Levels : 1;
+            for (int level = 0; level < levels; level++)
+            {
+                Raylib.UnloadMesh(meshes[shape, level]);
+            }
         }
     }
 

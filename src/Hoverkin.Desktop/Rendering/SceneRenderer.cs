@@ -34,6 +34,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<Light> lights = new();
     private readonly List<PrimitiveRenderer> renderers = new();
     private readonly List<PointLightItem> pointLights = new();
+    private readonly List<ViewVolume> volumes = new();
     private WorldItem[] items = new WorldItem[256];
     private int itemCount;
     private int[] opaqueOrder = new int[256];
@@ -108,11 +109,13 @@ internal sealed class SceneRenderer : IDisposable
 
         var environment = scenes.FindFirst<SceneEnvironment>() ?? fallbackEnvironment;
         GatherLights(host);
-        var eye = MainEye();
-        GatherItems(host, eye);
-        ConfigureFrame(environment, host.Quality);
+        var eye = MainEye(out float pixelsPerRadian);
         var q = host.Quality;
-        if (q.Shadows && LightingEnabled && HasSun())
+        bool shadowPass = q.Shadows && LightingEnabled && HasSun();
+        GatherVolumes();
+        GatherItems(host, eye, pixelsPerRadian, shadowPass);
+        ConfigureFrame(environment, host.Quality);
+        if (shadowPass)
         {
             int sizeTexels = SoftwareRasteriser ? Math.Min(q.ShadowMapSize, 1024) : q.ShadowMapSize;
             float extentMeters = Math.Clamp(q.ShadowDistance, 10f, SoftwareRasteriser ? 50f : 400f);
@@ -201,7 +204,7 @@ internal sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>Eye of the camera covering most of the screen (the last of equals), raylib space.</summary>
-    private Vector3 MainEye()
+    private Vector3 MainEye(out float pixelsPerRadian)
     {
         Camera main = orderedCameras[0];
         float best = -1f;
@@ -216,6 +219,7 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         main.Transform.GetRenderPose(out var position, out _);
+        pixelsPerRadian = MeshDetail.PixelsPerRadian(main.fieldOfView, Raylib.GetRenderHeight() * Math.Clamp(main.viewport.Height, 0f, 1f));
         return RaylibSpace.Point(position);
     }
 
@@ -303,7 +307,41 @@ internal sealed class SceneRenderer : IDisposable
         }
     }
 
-    private void GatherItems(EngineHost host, Vector3 eye)
+    private void GatherVolumes()
+    {
+        volumes.Clear();
+        int width = Raylib.GetRenderWidth(), height = Raylib.GetRenderHeight();
+        foreach (var camera in orderedCameras)
+        {
+            camera.Transform.GetRenderPose(out var position, out var rotation);
+            var v = camera.viewport;
+            var rect = CameraView.PixelRectFromNormalized(v.X, v.Y, v.Width, v.Height, Math.Max(width, 1), Math.Max(height, 1));
+            if (rect.Width >= 1f && rect.Height >= 1f)
+            {
+                volumes.Add(new CameraView(position, rotation, camera.fieldOfView, camera.nearClipPlane, camera.farClipPlane, rect).Volume);
+            }
+        }
+    }
+
+    private bool AnyCameraMayShow(Vector3 raylibCentre, float radius)
+    {
+        foreach (var volume in volumes)
+        {
+            if (volume.MayShow(raylibCentre, radius))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // The primitive meshes span a unit box, except the plane's 10 × 10.
+    private static float BoundingRadius(PrimitiveShape shape, Vector3 scale) =>
+        shape == PrimitiveShape.Plane ? 5f * new Vector2(scale.X, scale.Z).Length() : 0.5f * scale.Length();
+
+    /// <param name="shadowPass">Shadow casters out of view still go in: their shadows may fall into it.</param>
+    private void GatherItems(EngineHost host, Vector3 eye, float pixelsPerRadian, bool shadowPass)
     {
         renderers.Clear();
         host.Scenes.FindAll(renderers);
@@ -318,6 +356,14 @@ internal sealed class SceneRenderer : IDisposable
 
             r.Transform.GetRenderPose(out var position, out var rotation);
             var scale = r.Transform.LossyScale * r.meshScale;
+            var raylibPosition = RaylibSpace.Point(position);
+            bool castsShadow = CastsShadow(r, position, scale);
+            // Out of every camera's view, a primitive would only cost its triangles' set-up.
+            if (!(shadowPass && castsShadow) && !AnyCameraMayShow(raylibPosition, BoundingRadius(r.shape, scale)))
+            {
+                continue;
+            }
+
             if (itemCount == items.Length)
             {
                 Array.Resize(ref items, items.Length * 2);
@@ -337,14 +383,15 @@ internal sealed class SceneRenderer : IDisposable
             var item = new WorldItem(
                 r.shape,
                 RaylibSpace.Model(position, rotation, scale),
-                RaylibSpace.Point(position),
+                raylibPosition,
                 RaylibColors.ToRaylib(color),
                 RaylibColors.Rgb(emission),
                 color.A < 0.999f,
                 scale.X * scale.Y * scale.Z < 0f,
-                (slot * 2) + (CastsShadow(r, position, scale) ? 1 : 0),
+                (slot * 2) + (castsShadow ? 1 : 0),
                 tiling,
-                scale);
+                scale,
+                MeshDetail.For(r.shape, scale, Vector3.Distance(raylibPosition, eye), pixelsPerRadian));
             if (!item.Translucent)
             {
                 if (opaque == opaqueOrder.Length)
@@ -373,7 +420,7 @@ internal sealed class SceneRenderer : IDisposable
         for (int k = 0; k < opaque; k++)
         {
             ref readonly var item = ref items[opaqueOrder[k]];
-            batches[item.BatchIndex].Add(item.Shape, item.Model, item.Color, item.Emissive, item.Mirrored, item.Scale, item.Tiling);
+            batches[item.BatchIndex].Add(item.Shape, item.Model, item.Color, item.Emissive, item.Mirrored, item.Scale, item.Tiling, item.Detail);
             batchedBySlot[item.BatchIndex]++;
         }
 
@@ -462,7 +509,7 @@ internal sealed class SceneRenderer : IDisposable
             Rlgl.DisableBackfaceCulling();
         }
 
-        lit.Draw(meshes[item.Shape], item.Model, item.Color, item.Emissive);
+        lit.Draw(meshes[item.Shape, item.Detail], item.Model, item.Color, item.Emissive);
         DrawnLastFrame++;
         if (item.Mirrored)
         {
@@ -544,5 +591,6 @@ internal sealed class SceneRenderer : IDisposable
         bool Mirrored,
         int BatchIndex,
         Vector2 Tiling,
-        Vector3 Scale);
+        Vector3 Scale,
+        int Detail);
 }

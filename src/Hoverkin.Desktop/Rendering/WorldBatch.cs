@@ -13,17 +13,20 @@ internal sealed unsafe class WorldBatch : IDisposable
 {
     private const int ChunkVertices = 65535;
     private const int ChunkIndices = ChunkVertices * 3;
-    private readonly Template[] templates;
+    private readonly Template[,] templates;
     private readonly List<Chunk> chunks = new();
     private int current;
 
     public WorldBatch(PrimitiveMeshes meshes)
     {
         var shapes = Enum.GetValues<PrimitiveShape>();
-        templates = new Template[shapes.Length];
+        templates = new Template[shapes.Length, MeshDetail.Levels];
         foreach (var shape in shapes)
         {
-            templates[(int)shape] = Template.From(meshes[shape]);
+            for (int level = 0; level < MeshDetail.Levels; level++)
+            {
+                templates[(int)shape, level] = Template.From(meshes[shape, level]);
+            }
         }
     }
 
@@ -42,13 +45,14 @@ internal sealed unsafe class WorldBatch : IDisposable
 
     /// <param name="model">raylib-space model matrix (raylib layout).</param>
     public void Add(PrimitiveShape shape, in Matrix4x4 model, Color color, Vector3 emissive, bool mirrored) =>
-        Add(shape, model, color, emissive, mirrored, Vector3.One, Vector2.Zero);
+        Add(shape, model, color, emissive, mirrored, Vector3.One, Vector2.Zero, 0);
 
     /// <param name="scale">The mesh's size in metres along its own axes (for texture repeats per metre).</param>
     /// <param name="tiling">Texture repeats per metre; zero leaves texture coordinates out.</param>
-    public void Add(PrimitiveShape shape, in Matrix4x4 model, Color color, Vector3 emissive, bool mirrored, Vector3 scale, Vector2 tiling)
+    /// <param name="detail">Level of detail of round shapes (see <see cref="MeshDetail"/>).</param>
+    public void Add(PrimitiveShape shape, in Matrix4x4 model, Color color, Vector3 emissive, bool mirrored, Vector3 scale, Vector2 tiling, int detail)
     {
-        var t = templates[Math.Clamp((int)shape, 0, templates.Length - 1)];
+        var t = templates[Math.Clamp((int)shape, 0, templates.GetLength(0) - 1), Math.Clamp(detail, 0, MeshDetail.Levels - 1)];
         if (t.Positions.Length == 0)
         {
             return;

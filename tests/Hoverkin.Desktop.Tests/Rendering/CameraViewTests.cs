@@ -64,4 +64,34 @@ public class CameraViewTests
         Assert.NotNull(leftOfIt);
         Assert.True(leftOfIt.Value.X < 600f);
     }
+
+    // Camera at the origin looking along +z, 60° high over 16:9, clipping at 0.1 and 100 m.
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0.1f, true)]      // straight ahead
+    [InlineData(0f, 0f, -10f, 0.5f, false)]    // behind
+    [InlineData(0f, 0f, -1f, 1.5f, true)]      // behind, but reaching past the eye
+    [InlineData(30f, 0f, 10f, 1f, false)]      // far off to the right
+    [InlineData(-30f, 0f, 10f, 1f, false)]     // far off to the left
+    [InlineData(0f, 20f, 10f, 1f, false)]      // overhead
+    [InlineData(10.5f, 0f, 10f, 1f, true)]     // its centre just outside the edge, the sphere overlapping it
+    [InlineData(0f, 0f, 150f, 10f, false)]     // past the far plane
+    [InlineData(0f, 0f, 105f, 10f, true)]      // straddling the far plane
+    public void TheViewVolumeLeavesOutOnlyWhatLiesWhollyOutside(float x, float y, float z, float radius, bool expected)
+    {
+        var view = new CameraView(Vector3.Zero, Quaternion.Identity, 60f, 0.1f, 100f, new Rectangle(0, 0, 1280, 720));
+
+        Assert.Equal(expected, view.Volume.MayShow(RaylibSpace.Point(new Vector3(x, y, z)), radius));
+    }
+
+    [Fact]
+    public void TheViewVolumeTurnsWithTheCamera()
+    {
+        // Turned to look along +x, the point ahead before is now off to the left, and one along +x is ahead.
+        var turned = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2f);
+        var view = new CameraView(Vector3.Zero, turned, 60f, 0.1f, 100f, new Rectangle(0, 0, 1280, 720));
+        var ahead = Vector3.Transform(Vector3.UnitZ, turned) * 10f;
+
+        Assert.True(view.Volume.MayShow(RaylibSpace.Point(ahead), 0.1f));
+        Assert.False(view.Volume.MayShow(RaylibSpace.Point(-ahead), 0.1f));
+    }
 }
