@@ -231,6 +231,9 @@ internal sealed unsafe class LitShader : IDisposable
 
     public void ClearPointLights() => pointCount = 0;
 
+    /// <summary>Draws without the point lights while set, keeping them for later draws.</summary>
+    public bool PointLightsOff { get; set; }
+
     /// <returns>False when the shader already holds its maximum.</returns>
     public bool AddPointLight(Vector3 raylibPosition, Vector3 colorTimesIntensity, float range)
     {
@@ -312,7 +315,7 @@ internal sealed unsafe class LitShader : IDisposable
     private Program Prepare(bool textured)
     {
         int shadowKind = lighting && shadows ? (shadowSampler ? 2 : 1) : 0;
-        var program = ProgramFor(lighting, fog.Kind, lighting ? pointCount : 0, shadowKind, textured);
+        var program = ProgramFor(lighting, fog.Kind, lighting && !PointLightsOff ? pointCount : 0, shadowKind, textured);
         if (program.Stamp == stamp)
         {
             return program;

@@ -35,6 +35,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<PrimitiveRenderer> renderers = new();
     private readonly List<PointLightItem> pointLights = new();
     private readonly List<ViewVolume> volumes = new();
+    private readonly List<Vector4> lampReach = new();
     private WorldItem[] items = new WorldItem[256];
     private int itemCount;
     private int[] opaqueOrder = new int[256];
@@ -44,16 +45,18 @@ internal sealed class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        // Two batches per texture: surfaces that cast moon shadows, and flat ones on the ground that only receive.
-        batches = new WorldBatch[textures.SlotCount * 2];
-        casterBatches = new WorldBatch[textures.SlotCount];
+        // Four batches per texture: surfaces that cast moon shadows and flat ones on the ground that only receive,
+        // each split into those a lamp may reach and those beyond every lamp's range.
+        batches = new WorldBatch[textures.SlotCount * 4];
+        casterBatches = new WorldBatch[textures.SlotCount * 2];
         batchedBySlot = new int[batches.Length];
+        int casters = 0;
         for (int i = 0; i < batches.Length; i++)
         {
             batches[i] = new WorldBatch(meshes);
-            if ((i & 1) == 1)
+            if (CastsShadowBatch(i))
             {
-                casterBatches[i / 2] = batches[i];
+                casterBatches[casters++] = batches[i];
             }
         }
     }
@@ -336,6 +339,46 @@ internal sealed class SceneRenderer : IDisposable
         return false;
     }
 
+    private static int BatchIndex(int textureSlot, bool castsShadow, bool beyondLamps) =>
+        (((textureSlot * 2) + (castsShadow ? 1 : 0)) * 2) + (beyondLamps ? 1 : 0);
+
+    private static bool CastsShadowBatch(int batch) => ((batch >> 1) & 1) == 1;
+
+    private static bool BeyondLampsBatch(int batch) => (batch & 1) == 1;
+
+    private static int TextureSlotOf(int batch) => batch >> 2;
+
+    /// <summary>Every point lamp of the scene as its raylib-space position and range, chosen for drawing or not.</summary>
+    private void GatherLampReach()
+    {
+        lampReach.Clear();
+        foreach (var l in lights)
+        {
+            if (l.kind == LightKind.Point && l.intensity > 0f && l.range > 0f)
+            {
+                l.Transform.GetRenderPose(out var p, out _);
+                lampReach.Add(new Vector4(RaylibSpace.Point(p), l.range));
+            }
+        }
+    }
+
+    // A lamp adds nothing past its range, so what no lamp reaches is drawn by a program without lamps: same picture,
+    // none of the per-pixel lamp work (the hills and the skyline, the far blocks).
+    /// <param name="lamps">Each lamp's position (x, y, z) and range (w).</param>
+    internal static bool AnyLampMayReach(List<Vector4> lamps, Vector3 raylibCentre, float radius)
+    {
+        foreach (var lamp in lamps)
+        {
+            float reach = lamp.W + radius;
+            if (Vector3.DistanceSquared(new Vector3(lamp.X, lamp.Y, lamp.Z), raylibCentre) < reach * reach)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     // The primitive meshes span a unit box, except the plane's 10 × 10.
     private static float BoundingRadius(PrimitiveShape shape, Vector3 scale) =>
         shape == PrimitiveShape.Plane ? 5f * new Vector2(scale.X, scale.Z).Length() : 0.5f * scale.Length();
@@ -345,6 +388,7 @@ internal sealed class SceneRenderer : IDisposable
     {
         renderers.Clear();
         host.Scenes.FindAll(renderers);
+        GatherLampReach();
         itemCount = 0;
         int opaque = 0;
         foreach (var r in renderers)
@@ -358,8 +402,9 @@ internal sealed class SceneRenderer : IDisposable
             var scale = r.Transform.LossyScale * r.meshScale;
             var raylibPosition = RaylibSpace.Point(position);
             bool castsShadow = CastsShadow(r, position, scale);
+            float radius = BoundingRadius(r.shape, scale);
             // Out of every camera's view, a primitive would only cost its triangles' set-up.
-            if (!(shadowPass && castsShadow) && !AnyCameraMayShow(raylibPosition, BoundingRadius(r.shape, scale)))
+            if (!(shadowPass && castsShadow) && !AnyCameraMayShow(raylibPosition, radius))
             {
                 continue;
             }
@@ -388,7 +433,7 @@ internal sealed class SceneRenderer : IDisposable
                 RaylibColors.Rgb(emission),
                 color.A < 0.999f,
                 scale.X * scale.Y * scale.Z < 0f,
-                (slot * 2) + (castsShadow ? 1 : 0),
+                BatchIndex(slot, castsShadow, !AnyLampMayReach(lampReach, raylibPosition, radius)),
                 tiling,
                 scale,
                 MeshDetail.For(r.shape, scale, Vector3.Distance(raylibPosition, eye), pixelsPerRadian));
@@ -445,15 +490,21 @@ internal sealed class SceneRenderer : IDisposable
         Rlgl.DisableColorBlend();
         for (int pass = 1; pass >= 0; pass--)
         {
-            for (int i = pass; i < batches.Length; i += 2)
+            // Within a pass, what lamps reach first: it stands nearer, so the far hills' hidden pixels fail the depth test.
+            for (int beyond = 0; beyond <= 1; beyond++)
             {
-                if (batchedBySlot[i] > 0)
+                lit.PointLightsOff = beyond == 1;
+                for (int i = 0; i < batches.Length; i++)
                 {
-                    batches[i].Draw(lit, textures[i / 2]);
+                    if (batchedBySlot[i] > 0 && CastsShadowBatch(i) == (pass == 1) && BeyondLampsBatch(i) == (beyond == 1))
+                    {
+                        batches[i].Draw(lit, textures[TextureSlotOf(i)]);
+                    }
                 }
             }
         }
 
+        lit.PointLightsOff = false;
         Rlgl.EnableColorBlend();
 
         DrawnLastFrame += BatchedCount;
