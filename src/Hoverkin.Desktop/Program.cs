@@ -19,6 +19,8 @@ public static class Program
             return 0;
         }
 
+        // The physics engine's types and code are made ready on a worker while the window opens.
+        _ = Hoverkin.Engine.Physics.PhysicsWorld.WarmUp();
         // raylib kills the process when it cannot open a window, so ask first.
         using var x11 = DisplayCheck.Connect(out string? problem);
         if (problem != null)

@@ -20,9 +20,21 @@ public static class GameStartup
 {
     public const string FirstScene = "FlightLab";
 
-    /// <summary>Starts warming the JSON reader for what the first frame loads (quality profile, scene, drone catalog).</summary>
-    public static Task WarmUpContentReader() => Hoverkin.Engine.Storage.Json.WarmUp(
-        [typeof(DroneQualityProfile), SceneFileReader.DocumentType, typeof(Hoverkin.Store.DroneCatalog)]);
+    /// <summary>
+    /// Starts warming the JSON reader on what the first frame loads (quality profile, the first scene, drone catalog),
+    /// reading the files themselves.
+    /// </summary>
+    public static Task WarmUpContentReader(string firstScene = FirstScene)
+    {
+        var content = Hoverkin.Engine.Content.ContentRoot.Locate();
+        string resources = Path.Combine(content, "Resources");
+        return Hoverkin.Engine.Storage.Json.WarmUp(
+        [
+            (typeof(DroneQualityProfile), Path.Combine(resources, PlatformQualityRuntime.ResourcesFolder + PlatformQualityRuntime.ProfileFileName(DroneQualityProfileKind.PC) + ".json")),
+            (SceneFileReader.DocumentType, Path.Combine(content, "Scenes", firstScene + SceneFileReader.SceneExtension)),
+            (typeof(Hoverkin.Store.DroneCatalog), Path.Combine(resources, Hoverkin.Store.DroneCatalog.ResourcePath + ".json")),
+        ]);
+    }
 
     /// <summary>Every game component a scene file may name.</summary>
     public static void RegisterComponents(ComponentRegistry registry)

@@ -89,6 +89,8 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
             flags |= ConfigFlags.VSyncHint;
         }
 
+        // Read and parsed while the window opens (about a seventh of a second in the display driver).
+        var mappings = GamepadMappings.Prepare(host.Resources.ContentRootPath, host.DataPath);
         Raylib.SetTraceLogLevel(DesktopLog.RaylibLevel);
         Raylib.SetConfigFlags(flags);
         var (width, height) = options.WindowSize ?? (InitialWidth, InitialHeight);
@@ -118,7 +120,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
         {
             host.Audio.Recorder = new Hoverkin.Engine.Audio.AudioRecorder(maxSeconds: 600.0);
         }
-        GamepadMappings.Apply(host);
+        GamepadMappings.Apply(host, mappings);
 
         fonts = FontCache.FromContent(host.Resources.ContentRootPath);
         gui = new RaylibGuiRenderer(fonts);

@@ -24,7 +24,11 @@ public static class GamepadMappingDatabase
     };
 
     /// <summary>The valid lines of <paramref name="text"/>; <paramref name="source"/> names the file in warnings.</summary>
-    public static List<GamepadMapping> Parse(string text, string source, Log? log)
+    public static List<GamepadMapping> Parse(string text, string source, Log? log) =>
+        ParseReporting(text, source, log is null ? null : log.Warning);
+
+    /// <summary>As <see cref="Parse"/>, handing each warning to <paramref name="warn"/> (a worker thread collects them for the log).</summary>
+    public static List<GamepadMapping> ParseReporting(string text, string source, Action<string>? warn)
     {
         ArgumentNullException.ThrowIfNull(text);
         var mappings = new List<GamepadMapping>();
@@ -44,7 +48,7 @@ public static class GamepadMappingDatabase
             }
             else
             {
-                log?.Warning(string.Format(CultureInfo.InvariantCulture, "Gamepad mapping refused ({0}, line {1}): {2}", source, lineNumber, reason));
+                warn?.Invoke(string.Format(CultureInfo.InvariantCulture, "Gamepad mapping refused ({0}, line {1}): {2}", source, lineNumber, reason));
             }
         }
 

@@ -64,6 +64,16 @@ public sealed class PhysicsWorld : IDisposable
         _world.BroadPhaseFilter = _pairFilter;
     }
 
+    /// <summary>
+    /// Builds and steps a throwaway world on a worker thread, so that the engine's own first world and first steps find
+    /// the physics engine's code and types ready (about a fiftieth of a second of a first launch's start).
+    /// </summary>
+    public static Task WarmUp() => Task.Run(() =>
+    {
+        using var world = new World { Gravity = JVector.Zero, AllowDeactivation = true, SubstepCount = 1, SolveMode = SolveMode.Deterministic };
+        world.Step(0.002f, multiThread: false);
+    });
+
     private static bool BothStatic(IDynamicTreeProxy a, IDynamicTreeProxy b) =>
         a is RigidBodyShape { RigidBody: { } ba } && b is RigidBodyShape { RigidBody: { } bb } &&
         ba.MotionType == MotionType.Static && bb.MotionType == MotionType.Static;

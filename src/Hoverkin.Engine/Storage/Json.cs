@@ -56,23 +56,32 @@ public static class Json
     }
 
     /// <summary>
-    /// Builds the reader's machinery and the metadata of <paramref name="types"/> on a worker thread, so that the first
-    /// loads (about a tenth of a second of it) overlap the window's start instead of waiting for it. Safe to race with
-    /// real loads: the options cache what either side builds.
+    /// Builds the reader's machinery and the metadata of each document's type on a worker thread, so that the first
+    /// loads overlap the window's start instead of waiting for it. A document is read from its file when the file
+    /// exists: an empty object only builds the outer type, the nested types are built as a real file reaches them.
+    /// The results are thrown away; safe to race with real loads, the options cache what either side builds.
     /// </summary>
     [UnconditionalSuppressMessage("Trimming", "IL2026", Justification = "Game data types are kept.")]
     [UnconditionalSuppressMessage("AOT", "IL3050", Justification = "Game data types are kept.")]
-    public static Task WarmUp(IEnumerable<Type> types) => Task.Run(() =>
+    public static Task WarmUp(IEnumerable<(Type Type, string? File)> documents) => Task.Run(() =>
     {
-        foreach (var type in types)
+        var refused = new List<string>();
+        foreach (var (type, file) in documents)
         {
+            var outer = FiniteNumbers.Begin(refused);
             try
             {
-                JsonSerializer.Deserialize("{}", type, Options);
+                string text = file is not null && File.Exists(file) ? File.ReadAllText(file) : "{}";
+                JsonSerializer.Deserialize(text, type, Options);
             }
-            catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException)
+            catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or ArgumentException or IOException or UnauthorizedAccessException)
             {
-                // A type that cannot be read from an empty object is warmed as far as it got; its real load reports.
+                // Warmed as far as it got; the real load reports what is wrong with the file.
+            }
+            finally
+            {
+                FiniteNumbers.End(outer);
+                refused.Clear();
             }
         }
     });
