@@ -13,6 +13,10 @@ internal sealed unsafe class WorldBatch : IDisposable
 {
     private const int ChunkVertices = 65535;
     private const int ChunkIndices = ChunkVertices * 3;
+
+    // A chunk starts this small and doubles when a frame needs more: a full-size one is megabytes to clear and
+    // upload, and the first frame makes one for every batch it fills.
+    private const int FirstChunkVertices = 4096;
     private readonly Template[,] templates;
     private readonly List<Chunk> chunks = new();
     private int current;
@@ -202,13 +206,19 @@ internal sealed unsafe class WorldBatch : IDisposable
         {
             if (current == chunks.Count)
             {
-                chunks.Add(Chunk.Create());
+                chunks.Add(Chunk.Create(Math.Max(FirstChunkVertices, vertices)));
             }
 
             var c = chunks[current];
-            if (c.Vertices + vertices <= ChunkVertices && c.Indices + indices <= ChunkIndices)
+            if (c.Vertices + vertices <= c.Capacity && c.Indices + indices <= c.Capacity * 3)
             {
                 return c;
+            }
+
+            if (c.Capacity < ChunkVertices)
+            {
+                chunks[current] = c.Grown(Math.Min(ChunkVertices, Math.Max(c.Capacity * 2, c.Vertices + vertices)));
+                continue;
             }
 
             current++;
@@ -218,12 +228,14 @@ internal sealed unsafe class WorldBatch : IDisposable
     private sealed class Chunk
     {
         public Mesh Mesh;
+        public int Capacity;
         public int Vertices;
         public int Indices;
 
-        public static Chunk Create()
+        public static Chunk Create(int capacity)
         {
-            var mesh = new Mesh(ChunkVertices, ChunkIndices / 3);
+            capacity = Math.Min(capacity, ChunkVertices);
+            var mesh = new Mesh(capacity, capacity);
             mesh.AllocVertices();
             mesh.AllocNormals();
             mesh.AllocColors();
@@ -231,7 +243,23 @@ internal sealed unsafe class WorldBatch : IDisposable
             mesh.AllocTexCoords();
             mesh.AllocIndices();
             Raylib.UploadMesh(ref mesh, true);
-            return new Chunk { Mesh = mesh };
+            return new Chunk { Mesh = mesh, Capacity = capacity };
+        }
+
+        /// <summary>A larger chunk holding what this one holds so far; this one is freed.</summary>
+        public Chunk Grown(int capacity)
+        {
+            var bigger = Create(capacity);
+            Mesh.VerticesAs<Vector3>()[..Vertices].CopyTo(bigger.Mesh.VerticesAs<Vector3>());
+            Mesh.NormalsAs<Vector3>()[..Vertices].CopyTo(bigger.Mesh.NormalsAs<Vector3>());
+            Mesh.ColorsAs<Color>()[..Vertices].CopyTo(bigger.Mesh.ColorsAs<Color>());
+            Mesh.TangentsAs<Vector4>()[..Vertices].CopyTo(bigger.Mesh.TangentsAs<Vector4>());
+            Mesh.TexCoordsAs<Vector2>()[..Vertices].CopyTo(bigger.Mesh.TexCoordsAs<Vector2>());
+            Mesh.IndicesAs<ushort>()[..Indices].CopyTo(bigger.Mesh.IndicesAs<ushort>());
+            bigger.Vertices = Vertices;
+            bigger.Indices = Indices;
+            Raylib.UnloadMesh(Mesh);
+            return bigger;
         }
     }
 
