@@ -30,10 +30,10 @@ public static class Program
         }
 
         StartupJitProfile.Begin();
-        // Overlaps the window's start (most of a fifth of a second in the display driver).
-        _ = GameStartup.WarmUpContentReader();
         var early = new List<string>();
         var options = DesktopOptions.Parse(args, early.Add);
+        // Overlaps the window's start (most of a fifth of a second in the display driver).
+        _ = GameStartup.WarmUpContentReader(options.Scene);
         early.AddRange(KnownSwitches.Warnings(args));
         if (PlainRaylibBaseline.Requested(args))
         {

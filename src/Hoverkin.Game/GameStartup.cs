@@ -1,4 +1,5 @@
 using Hoverkin.Demo;
+using Hoverkin.Engine.Content;
 using Hoverkin.Engine.Hosting;
 using Hoverkin.Engine.Scenes;
 using Hoverkin.Flight;
@@ -22,17 +23,21 @@ public static class GameStartup
 
     /// <summary>
     /// Starts warming the JSON reader on what the first frame loads (quality profile, the first scene, drone catalog),
-    /// reading the files themselves.
+    /// reading the files themselves. <paramref name="firstScene"/> is the scene asked for on the command line, if any.
     /// </summary>
-    public static Task WarmUpContentReader(string firstScene = FirstScene)
+    public static Task WarmUpContentReader(string? firstScene = null)
     {
-        var content = Hoverkin.Engine.Content.ContentRoot.Locate();
-        string resources = Path.Combine(content, "Resources");
+        if (!SafeNames.IsSafeSceneName(firstScene))
+        {
+            firstScene = FirstScene;
+        }
+
+        string content = ContentRoot.Locate();
         return Hoverkin.Engine.Storage.Json.WarmUp(
         [
-            (typeof(DroneQualityProfile), Path.Combine(resources, PlatformQualityRuntime.ResourcesFolder + PlatformQualityRuntime.ProfileFileName(DroneQualityProfileKind.PC) + ".json")),
-            (SceneFileReader.DocumentType, Path.Combine(content, "Scenes", firstScene + SceneFileReader.SceneExtension)),
-            (typeof(Hoverkin.Store.DroneCatalog), Path.Combine(resources, Hoverkin.Store.DroneCatalog.ResourcePath + ".json")),
+            (typeof(DroneQualityProfile), ContentRoot.ResourceJsonFile(content, PlatformQualityRuntime.ResourcesFolder + PlatformQualityRuntime.ProfileFileName(DroneQualityProfileKind.PC))),
+            (SceneFileReader.DocumentType, Path.Combine(content, ContentRoot.ScenesFolderName, firstScene + SceneFileReader.SceneExtension)),
+            (typeof(Hoverkin.Store.DroneCatalog), ContentRoot.ResourceJsonFile(content, Hoverkin.Store.DroneCatalog.ResourcePath)),
         ]);
     }
 

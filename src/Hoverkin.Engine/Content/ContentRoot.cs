@@ -5,6 +5,16 @@ public static class ContentRoot
 {
     public const string EnvironmentVariable = "HOVERKIN_CONTENT_DIR";
 
+    /// <summary>Folder of the scene files inside the content folder.</summary>
+    public const string ScenesFolderName = "Scenes";
+
+    /// <summary>Folder of the assets loaded by resource path inside the content folder.</summary>
+    public const string ResourcesFolderName = "Resources";
+
+    /// <summary>The JSON file behind a resource path, e.g. "Hoverkin/Store/DroneCatalog" (not checked for safety).</summary>
+    public static string ResourceJsonFile(string contentRoot, string resourcePath) =>
+        Path.Combine(contentRoot, ResourcesFolderName, resourcePath + ".json");
+
     public static string Locate()
     {
         var env = System.Environment.GetEnvironmentVariable(EnvironmentVariable);
@@ -16,7 +26,7 @@ public static class ContentRoot
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "content");
-            if (Directory.Exists(Path.Combine(candidate, "Scenes")) || Directory.Exists(Path.Combine(candidate, "Resources")))
+            if (Directory.Exists(Path.Combine(candidate, ScenesFolderName)) || Directory.Exists(Path.Combine(candidate, ResourcesFolderName)))
             {
                 return candidate;
             }

@@ -21,7 +21,7 @@ public sealed class ResourceStore
     public ResourceStore(string contentRoot, Log log)
     {
         ContentRootPath = contentRoot;
-        ResourcesPath = Path.Combine(contentRoot, "Resources");
+        ResourcesPath = Path.Combine(contentRoot, ContentRoot.ResourcesFolderName);
         _log = log;
     }
 

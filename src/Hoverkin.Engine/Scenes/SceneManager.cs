@@ -32,7 +32,7 @@ public sealed class SceneManager
     public IReadOnlyList<SceneObject> Objects => _objects;
 
     /// <summary>Where scene files are read from.</summary>
-    public string ScenesFolder => Path.Combine(_host.Resources.ContentRootPath, "Scenes");
+    public string ScenesFolder => Path.Combine(_host.Resources.ContentRootPath, Content.ContentRoot.ScenesFolderName);
 
     /// <summary>Reads scene files; replaced by the file loader, kept pluggable for tests.</summary>
     public ISceneFileReader? FileReader { get; set; }
