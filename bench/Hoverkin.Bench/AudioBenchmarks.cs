@@ -20,8 +20,7 @@ public class AudioBenchmarks : IDisposable
     [GlobalSetup]
     public void Setup()
     {
-        _dataDir = Path.Combine(Path.GetTempPath(), "hoverkin-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataDir);
+        _dataDir = BenchDirectory.Create();
         _host = new EngineHost(new EngineHostOptions { Backend = new HeadlessBackend(), DataDirectory = _dataDir, LogToConsole = false });
         GameStartup.RegisterComponents(_host.Registry);
         _host.Scenes.LoadSceneNow(GameStartup.FirstScene);
@@ -42,13 +41,7 @@ public class AudioBenchmarks : IDisposable
     public void Dispose()
     {
         _host?.Dispose();
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        BenchDirectory.Delete(_dataDir);
     }
 
     [Benchmark(Baseline = true, Description = "flight lab headless frame")]

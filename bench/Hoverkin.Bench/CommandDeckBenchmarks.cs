@@ -34,7 +34,7 @@ public class CommandDeckBenchmarks
         foreach (var (host, dir) in hosts)
         {
             host.Dispose();
-            Directory.Delete(dir, recursive: true);
+            BenchDirectory.Delete(dir);
         }
     }
 
@@ -53,8 +53,7 @@ public class CommandDeckBenchmarks
 
     private EngineHost NewHost(SimulatorMenuController.MenuPage? page)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "hoverkin-bench-deck-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        var dir = BenchDirectory.Create("deck");
         System.Environment.SetEnvironmentVariable("HOVERKIN_DATA_DIR", dir);
         var host = new EngineHost(new EngineHostOptions { DataDirectory = dir, LogToConsole = false });
         hosts.Add((host, dir));

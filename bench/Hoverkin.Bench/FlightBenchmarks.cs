@@ -78,13 +78,7 @@ public class FlightBenchmarks
         foreach (var (host, dir) in hosts)
         {
             host.Dispose();
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            BenchDirectory.Delete(dir);
         }
     }
 
@@ -135,8 +129,7 @@ public class FlightBenchmarks
 
     private EngineHost NewHost()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "hoverkin-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        string dir = BenchDirectory.Create();
         var host = new EngineHost(new EngineHostOptions { Backend = new HeadlessBackend(), DataDirectory = dir, LogToConsole = false });
         hosts.Add((host, dir));
         host.Time.FixedDeltaTime = Step;

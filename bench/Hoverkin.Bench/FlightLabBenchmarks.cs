@@ -29,8 +29,7 @@ public class FlightLabBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        dir = Path.Combine(Path.GetTempPath(), "hoverkin-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        dir = BenchDirectory.Create();
         var backend = new HeadlessBackend();
         host = new EngineHost(new EngineHostOptions { Backend = backend, DataDirectory = dir, LogToConsole = false });
         GameStartup.RegisterComponents(host.Registry);
@@ -55,13 +54,7 @@ public class FlightLabBenchmarks
     {
         host.Dispose();
         empty.Dispose();
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        BenchDirectory.Delete(dir);
     }
 
     [Benchmark(Baseline = true, Description = "bare Jitter2, the minute's steps of an empty world")]

@@ -25,7 +25,7 @@ public class FrameBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataDir = Path.Combine(Path.GetTempPath(), "hoverkin-bench-" + Guid.NewGuid().ToString("N"));
+        _dataDir = BenchDirectory.Create();
         _scene = NewHost();
         for (int i = 0; i < Objects; i++)
         {
@@ -53,13 +53,7 @@ public class FrameBenchmarks
     {
         _scene.Dispose();
         _empty.Dispose();
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        BenchDirectory.Delete(_dataDir);
     }
 
     [Benchmark(Baseline = true, Description = "plain objects, direct loop")]

@@ -31,7 +31,7 @@ public class InputBenchmarks
         foreach (var (host, dir) in hosts)
         {
             host.Dispose();
-            Directory.Delete(dir, recursive: true);
+            BenchDirectory.Delete(dir);
         }
     }
 
@@ -47,8 +47,7 @@ public class InputBenchmarks
 
     private EngineHost NewHost(bool withInput, bool signal)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "hoverkin-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        string dir = BenchDirectory.Create();
         var host = new EngineHost(new EngineHostOptions { Backend = new HeadlessBackend(), DataDirectory = dir, LogToConsole = false });
         hosts.Add((host, dir));
         if (signal)

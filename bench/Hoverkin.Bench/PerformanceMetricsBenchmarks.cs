@@ -46,13 +46,7 @@ public class PerformanceMetricsBenchmarks
         foreach (var (host, dir) in hosts)
         {
             host.Dispose();
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
+            BenchDirectory.Delete(dir);
         }
     }
 
@@ -96,8 +90,7 @@ public class PerformanceMetricsBenchmarks
 
     private EngineHost NewHost()
     {
-        string dir = Path.Combine(Path.GetTempPath(), "hoverkin-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        string dir = BenchDirectory.Create();
         var host = new EngineHost(new EngineHostOptions { Backend = new HeadlessBackend(), DataDirectory = dir, LogToConsole = false });
         hosts.Add((host, dir));
         GameStartup.RegisterComponents(host.Registry);

@@ -39,8 +39,7 @@ public class PhysicsScalingBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataDir = Path.Combine(Path.GetTempPath(), "hoverkin-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataDir);
+        _dataDir = BenchDirectory.Create();
         _host = new EngineHost(new EngineHostOptions { DataDirectory = _dataDir, ContentRoot = _dataDir, LogToConsole = false });
         _physics = _host.Physics;
         _physics.WorkerThreads = 1;
@@ -96,13 +95,7 @@ public class PhysicsScalingBenchmarks
     {
         _host.Dispose();
         _bare.Dispose();
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        BenchDirectory.Delete(_dataDir);
     }
 
     [Benchmark(Baseline = true)]

@@ -37,8 +37,7 @@ public class PhysicsStepBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataDir = Path.Combine(Path.GetTempPath(), "hoverkin-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataDir);
+        _dataDir = BenchDirectory.Create();
         _host = new EngineHost(new EngineHostOptions { DataDirectory = _dataDir, ContentRoot = _dataDir, LogToConsole = false });
         _physics = _host.Physics;
         BuildWrapperWorld();
@@ -55,13 +54,7 @@ public class PhysicsStepBenchmarks
     {
         _host.Dispose();
         _bare.Dispose();
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        BenchDirectory.Delete(_dataDir);
     }
 
     [Benchmark(Baseline = true)]

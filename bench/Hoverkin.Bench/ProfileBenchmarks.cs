@@ -19,8 +19,7 @@ public class ProfileBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dir = Path.Combine(Path.GetTempPath(), "hoverkin-bench-profile-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dir);
+        _dir = BenchDirectory.Create("profile");
         System.Environment.SetEnvironmentVariable(DataDirectory.EnvironmentVariable, _dir);
 
         var p = LocalPilotProfile.Current;
@@ -38,7 +37,7 @@ public class ProfileBenchmarks
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_dir, recursive: true);
+    public void Cleanup() => BenchDirectory.Delete(_dir);
 
     [Benchmark(Baseline = true)]
     public void WriteAllTextInPlace() => File.WriteAllText(_baselinePath, _text);

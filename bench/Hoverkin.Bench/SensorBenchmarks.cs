@@ -24,8 +24,7 @@ public class SensorBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _dataDir = Path.Combine(Path.GetTempPath(), "hoverkin-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_dataDir);
+        _dataDir = BenchDirectory.Create();
         _droneOnly = NewHost(withBridge: false);
         _droneAndBridge = NewHost(withBridge: true);
         _bridge = _droneAndBridge.Scenes.FindFirst<SensorRuntimeBridge>()!;
@@ -36,13 +35,7 @@ public class SensorBenchmarks
     {
         _droneOnly.Dispose();
         _droneAndBridge.Dispose();
-        try
-        {
-            Directory.Delete(_dataDir, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
+        BenchDirectory.Delete(_dataDir);
     }
 
     [Benchmark(Baseline = true)]

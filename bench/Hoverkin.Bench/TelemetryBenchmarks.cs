@@ -52,7 +52,7 @@ public class TelemetryBenchmarks
         foreach (var (host, dir) in hosts)
         {
             host.Dispose();
-            Directory.Delete(dir, recursive: true);
+            BenchDirectory.Delete(dir);
         }
     }
 
@@ -82,8 +82,7 @@ public class TelemetryBenchmarks
 
     private EngineHost NewHost(bool record, bool hud, out FlightRecorderBehaviour recorderComponent)
     {
-        string dir = Path.Combine(Path.GetTempPath(), "hoverkin-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(dir);
+        string dir = BenchDirectory.Create();
         var host = new EngineHost(new EngineHostOptions { Backend = new HeadlessBackend(), DataDirectory = dir, LogToConsole = false });
         hosts.Add((host, dir));
         host.Time.FixedDeltaTime = Step;
