@@ -22,6 +22,7 @@ internal sealed class FontCache : IDisposable
     // no glyphs. Touched on the main thread only: workers see just the file bytes and the size.
     private readonly Dictionary<int, Task<FontRaster?>> prefetched = [];
     private readonly Task<byte[]?>[] prefetchData = new Task<byte[]?>[2];
+    private readonly Task?[] prefetchTail = new Task?[2];
     private bool warned;
 
     public FontCache(string regularPath, string boldPath)
@@ -102,10 +103,14 @@ internal sealed class FontCache : IDisposable
         var data = prefetchData[face] ??= fileData.TryGetValue(path, out var known)
             ? Task.FromResult(known)
             : Task.Run(() => ReadFontBytes(path));
-        var codepoints = FontGlyphs.Codepoints;
-        prefetched[key] = data.ContinueWith(
-            t => t.Result is { } bytes ? FontRaster.Rasterise(bytes, size, codepoints) : null,
+        // One worker per face, one size after another: ahead of the first frame with room to spare, and it leaves the
+        // other cores to the scene load and the software rasteriser. The glyph list is first built there too.
+        Task previous = prefetchTail[face] ?? data;
+        var raster = previous.ContinueWith(
+            _ => data.Result is { } bytes ? FontRaster.Rasterise(bytes, size, FontGlyphs.Codepoints) : null,
             CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        prefetchTail[face] = raster;
+        prefetched[key] = raster;
     }
 
     /// <summary>Faces whose rasterising was started and not yet taken (tests).</summary>
