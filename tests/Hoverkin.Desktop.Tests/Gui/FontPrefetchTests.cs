@@ -122,6 +122,30 @@ public sealed unsafe class FontPrefetchTests : IClassFixture<HiddenWindow>
         Assert.Equal(dropped, RaylibTrace.Dropped((int)level, System.Text.Encoding.ASCII.GetBytes(format)));
     }
 
+    [Fact]
+    public void RaylibsLogKeepsItsLinesLessTheTallGlyphWarning()
+    {
+        RaylibTrace.Install();
+        var previousLevel = DesktopLog.RaylibLevel;
+        var previousOut = Console.Out;
+        using var captured = new StringWriter();
+        Console.SetOut(captured);
+        try
+        {
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.TraceLog(TraceLogLevel.Warning, "FONT: Character [0x%08x] size is bigger than expected font size");
+            Raylib.TraceLog(TraceLogLevel.Warning, "TEXTURE: probe kept");
+            Raylib.TraceLog(TraceLogLevel.Info, "below the level");
+        }
+        finally
+        {
+            Console.SetOut(previousOut);
+            Raylib.SetTraceLogLevel(previousLevel);
+        }
+
+        Assert.Equal("WARNING: TEXTURE: probe kept\n", captured.ToString());
+    }
+
     /// <summary>A prefetched face comes out as the on-demand one, texture pixels included; a size
     /// never prefetched still loads; a broken face falls back once whether or not its sizes were prefetched.</summary>
     [DisplayFact]
