@@ -32,6 +32,7 @@ internal static class PlainRaylibBaseline
             flags |= ConfigFlags.VSyncHint;
         }
 
+        RaylibTrace.Install();
         Raylib.SetTraceLogLevel(DesktopLog.RaylibLevel);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(DesktopBackend.InitialWidth, DesktopBackend.InitialHeight, DesktopBackend.WindowTitle);

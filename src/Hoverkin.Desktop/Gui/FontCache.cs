@@ -18,12 +18,19 @@ internal sealed class FontCache : IDisposable
     private FontFace? builtIn;
     private readonly bool[] faceFailed = new bool[2];
     private readonly Dictionary<string, byte[]?> fileData = [];
+    // Faces rasterised on workers ahead of their first use, by key; each task ends in a raster, or null when raylib found
+    // no glyphs. Touched on the main thread only: workers see just the file bytes and the size.
+    private readonly Dictionary<int, Task<FontRaster?>> prefetched = [];
+    private readonly Task<byte[]?>[] prefetchData = new Task<byte[]?>[2];
+    private readonly Task?[] prefetchTail = new Task?[2];
     private bool warned;
 
     public FontCache(string regularPath, string boldPath)
     {
         this.regularPath = regularPath;
         this.boldPath = boldPath;
+        // Before any worker rasterises: the atlas builder's tall-glyph warning is filtered there, not by the log level.
+        RaylibTrace.Install();
     }
 
     /// <summary>Fonts in the content folder beside the executable.</summary>
@@ -53,7 +60,7 @@ internal sealed class FontCache : IDisposable
             return cached;
         }
 
-        var font = Load(bold ? boldPath : regularPath, size);
+        var font = TakePrefetched(key) ?? Load(bold ? boldPath : regularPath, size);
         if (font.GlyphCount < FontGlyphs.Codepoints.Length)
         {
             if (font.Texture.Id != 0 && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
@@ -62,6 +69,7 @@ internal sealed class FontCache : IDisposable
             }
 
             faceFailed[face] = true;
+            DropPrefetched(face);
             if (!warned)
             {
                 warned = true;
@@ -75,6 +83,83 @@ internal sealed class FontCache : IDisposable
         loaded.UseFilter(TextureFilter.Bilinear);
         fonts[key] = loaded;
         return loaded;
+    }
+
+    /// <summary>
+    /// Starts rasterising a face on a worker, so a later <see cref="Get"/> at that size only uploads its atlas.
+    /// Main thread only; a size already loaded, started, or of a face that failed is left alone.
+    /// </summary>
+    public void Prefetch(float pixelSize, bool bold)
+    {
+        int size = ClampSize(pixelSize);
+        int face = bold ? 1 : 0;
+        int key = (size << 1) | face;
+        if (faceFailed[face] || fonts.ContainsKey(key) || prefetched.ContainsKey(key))
+        {
+            return;
+        }
+
+        string path = bold ? boldPath : regularPath;
+        var data = prefetchData[face] ??= fileData.TryGetValue(path, out var known)
+            ? Task.FromResult(known)
+            : Task.Run(() => ReadFontBytes(path));
+        // One worker per face, one size after another: ahead of the first frame with room to spare, and it leaves the
+        // other cores to the scene load and the software rasteriser. The glyph list is first built there too.
+        Task previous = prefetchTail[face] ?? data;
+        var raster = previous.ContinueWith(
+            _ => data.Result is { } bytes ? FontRaster.Rasterise(bytes, size, FontGlyphs.Codepoints) : null,
+            CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        prefetchTail[face] = raster;
+        prefetched[key] = raster;
+    }
+
+    /// <summary>Faces whose rasterising was started and not yet taken (tests).</summary>
+    internal int PrefetchedCount => prefetched.Count;
+
+    /// <summary>
+    /// The prefetched face of <paramref name="key"/>, uploaded; waits for its worker if need be. Null when none was
+    /// started or it came to nothing, so the caller loads it as if never asked for.
+    /// </summary>
+    private Font? TakePrefetched(int key)
+    {
+        if (!prefetched.Remove(key, out var task))
+        {
+            return null;
+        }
+
+        FontRaster? raster;
+        try
+        {
+            raster = task.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null;
+        }
+
+        // No file or no glyphs: the on-demand load then fails the same way, with its one warning.
+        return raster?.Upload();
+    }
+
+    private void DropPrefetched(int face)
+    {
+        foreach (int key in prefetched.Keys.Where(k => (k & 1) == face).ToList())
+        {
+            Release(prefetched[key]);
+            prefetched.Remove(key);
+        }
+    }
+
+    private static void Release(Task<FontRaster?> task)
+    {
+        try
+        {
+            task.GetAwaiter().GetResult()?.Dispose();
+        }
+        catch (Exception)
+        {
+            // Nothing was made.
+        }
     }
 
     /// <summary>
@@ -122,6 +207,12 @@ internal sealed class FontCache : IDisposable
 
     public void Dispose()
     {
+        foreach (var task in prefetched.Values)
+        {
+            Release(task);
+        }
+
+        prefetched.Clear();
         foreach (var face in fonts.Values)
         {
             Raylib.UnloadFont(face.Font);
@@ -139,16 +230,7 @@ internal sealed class FontCache : IDisposable
         }
 
         var codepoints = FontGlyphs.Codepoints;
-        // Tall capitals such as U+0134 make raylib warn on every load; the glyph count check is the real test.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        try
-        {
-            return Raylib.LoadFontFromMemory(".ttf", data, size, codepoints, codepoints.Length);
-        }
-        finally
-        {
-            Raylib.SetTraceLogLevel(DesktopLog.RaylibLevel);
-        }
+        return Raylib.LoadFontFromMemory(".ttf", data, size, codepoints, codepoints.Length);
     }
 
     private byte[]? ReadFontFile(string path)
@@ -158,6 +240,14 @@ internal sealed class FontCache : IDisposable
             return cached;
         }
 
+        var data = prefetchData[path == boldPath ? 1 : 0] is { } started ? started.GetAwaiter().GetResult() : ReadFontBytes(path);
+        fileData[path] = data;
+        return data;
+    }
+
+    /// <summary>The file's bytes if it looks like a font, else null; safe on any thread.</summary>
+    private static byte[]? ReadFontBytes(string path)
+    {
         byte[]? data = null;
         try
         {
@@ -176,7 +266,6 @@ internal sealed class FontCache : IDisposable
             data = null;
         }
 
-        fileData[path] = data;
         return data;
     }
 }

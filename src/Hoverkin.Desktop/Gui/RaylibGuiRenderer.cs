@@ -27,6 +27,17 @@ internal sealed unsafe class RaylibGuiRenderer : IGuiRenderer, IDisposable
     {
         this.fonts = fonts;
         defaultShapesRect = Raylib.GetShapesTextureRectangle();
+        // Every plain fill draws from this face's white texel.
+        fonts.Prefetch(GuiStyle.DefaultFontSize, bold: false);
+    }
+
+    public void PrepareText(int fontSize, FontStyle style, Matrix3x2 matrix)
+    {
+        float pixelScale = PixelScale(matrix);
+        if (pixelScale > 1e-4f)
+        {
+            fonts.Prefetch(fontSize * pixelScale, IsBold(style));
+        }
     }
 
     /// <summary>GUI elements drawn in the last pass.</summary>

@@ -91,6 +91,7 @@ internal sealed class DesktopBackend : IEngineBackend, IDisposable
 
         // Read and parsed while the window opens (about a seventh of a second in the display driver).
         var mappings = GamepadMappings.Prepare(host.Resources.ContentRootPath, host.DataPath);
+        RaylibTrace.Install();
         Raylib.SetTraceLogLevel(DesktopLog.RaylibLevel);
         Raylib.SetConfigFlags(flags);
         var (width, height) = options.WindowSize ?? (InitialWidth, InitialHeight);

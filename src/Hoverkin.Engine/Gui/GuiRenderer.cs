@@ -116,6 +116,12 @@ public interface IGuiRenderer
 
     /// <summary>Width and height in pixels of one line of text at a size and style.</summary>
     Vector2 MeasureText(string text, int fontSize, FontStyle style);
+
+    /// <summary>Text of this size and style will be drawn under <paramref name="matrix"/> soon: a renderer may make its
+    /// glyphs ready in the background so the first frame that draws it does not wait.</summary>
+    void PrepareText(int fontSize, FontStyle style, Matrix3x2 matrix)
+    {
+    }
 }
 
 /// <summary>Headless GUI backend: keeps every draw call of the last GUI pass so tests can read the screen.</summary>
@@ -126,6 +132,11 @@ public sealed class RecordingGuiRenderer : IGuiRenderer
     private readonly List<string?> _madeTexts = new(256);
 
     public IReadOnlyList<GuiDrawCommand> Calls => _calls;
+
+    /// <summary>Every text size announced ahead of drawing, in order.</summary>
+    public List<(int FontSize, FontStyle Style, Matrix3x2 Matrix)> Prepared { get; } = new();
+
+    public void PrepareText(int fontSize, FontStyle style, Matrix3x2 matrix) => Prepared.Add((fontSize, style, matrix));
 
     /// <summary>When false, calls are not kept (benchmarks of the GUI pass).</summary>
     public bool Recording { get; set; } = true;

@@ -47,6 +47,10 @@ public sealed class GuiSystem
     /// <summary>Whether a text field has the keyboard focus (flight keys should then be ignored).</summary>
     public bool KeyboardFocused => _focusedControl != 0;
 
+    /// <summary>Announces text of this size and style to be drawn under the current <see cref="Matrix"/> (a start-up page
+    /// during its scene's load), so the renderer can make its glyphs ready before the frame that needs them.</summary>
+    public void PrepareText(int fontSize, FontStyle style) => Renderer.PrepareText(fontSize > 0 ? fontSize : GuiStyle.DefaultFontSize, style, Matrix);
+
     public int ScreenWidth => _screen.Width;
 
     public int ScreenHeight => _screen.Height;

@@ -173,6 +173,31 @@ public sealed partial class SimulatorMenuController : Behaviour
     {
         // Decoded while the rest of the scene loads: the first frame shows it.
         Host.Resources.PrefetchPicture(HeroPicturePath);
+        if (showAtStartup)
+        {
+            PrepareHomeText(Host.Gui);
+        }
+    }
+
+    /// <summary>The text sizes of the top bar, the home page and the footer (a test holds this to what they draw).</summary>
+    internal static readonly (int Size, FontStyle Style)[] HomeTextSizes =
+    [
+        (11, FontStyle.Normal), (11, FontStyle.Bold), (12, FontStyle.Normal), (12, FontStyle.Bold), (14, FontStyle.Normal),
+        (15, FontStyle.Normal), (18, FontStyle.Normal), (24, FontStyle.Normal), (26, FontStyle.Normal), (28, FontStyle.Normal),
+        (40, FontStyle.Normal), (46, FontStyle.Normal),
+    ];
+
+    /// <summary>Announces the home page's text at the screen's design scale, so its glyphs are made while the scene loads.</summary>
+    internal static void PrepareHomeText(GuiSystem gui)
+    {
+        var kept = gui.Matrix;
+        gui.Matrix = DesignMatrix(gui.ScreenWidth, gui.ScreenHeight);
+        foreach (var (size, style) in HomeTextSizes)
+        {
+            gui.PrepareText(size, style);
+        }
+
+        gui.Matrix = kept;
     }
 
     protected override void Start()

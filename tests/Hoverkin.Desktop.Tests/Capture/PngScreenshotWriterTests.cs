@@ -4,6 +4,7 @@ using StbImageSharp;
 
 namespace Hoverkin.Desktop.Tests.Capture;
 
+[Collection(Hoverkin.Desktop.Tests.Gui.DesktopProcessState.Name)]
 public sealed class PngScreenshotWriterTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "hoverkin-png-" + Guid.NewGuid().ToString("N"));

@@ -76,6 +76,33 @@ public sealed class SimulatorMenuShellTests
         }
     }
 
+    /// <summary>The sizes the deck announces while its scene loads are the ones its first frame draws, on every screen:
+    /// a size it misses is rasterised in the frame, one it names but never draws is made for nothing.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(1920, 1080)]
+    [InlineData(1024, 768)]
+    public void AnnouncedTextSizesAreTheFirstFramesOwn(int width, int height)
+    {
+        using var rig = new DeckRig(width: width, height: height);
+        var announced = rig.Gui.Prepared.Select(p => PixelFace(p.FontSize, p.Style, p.Matrix)).ToHashSet();
+        Assert.NotEmpty(announced);
+        rig.Frames();
+
+        var drawn = rig.Gui.Calls.Where(c => !string.IsNullOrEmpty(c.Text)).Select(c => PixelFace(c.FontSize, c.FontStyle, c.Matrix)).ToHashSet();
+        Assert.Equal(drawn.OrderBy(f => f).ToList(), announced.OrderBy(f => f).ToList());
+    }
+
+    [Fact]
+    public void NothingIsAnnouncedForADeckThatStaysClosed()
+    {
+        using var rig = new DeckRig(author: d => d.showAtStartup = false);
+        Assert.Empty(rig.Gui.Prepared);
+    }
+
+    private static (int Pixels, bool Bold) PixelFace(int fontSize, FontStyle style, Matrix3x2 m) =>
+        ((int)MathF.Round(fontSize * MathF.Sqrt(MathF.Abs(m.GetDeterminant()))), style is FontStyle.Bold or FontStyle.BoldAndItalic);
+
     [Fact]
     public void ShellDrawsTopBarFooterAndTierInCapitals()
     {
