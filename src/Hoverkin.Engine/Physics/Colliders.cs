@@ -9,14 +9,47 @@ namespace Hoverkin.Engine.Physics;
 /// <summary>A collision shape; on a child object it belongs to the nearest parent body, else it is static.</summary>
 public abstract class Collider : Behaviour
 {
+    private Vector3 _center;
+    private bool _isTrigger;
+    private float _friction = 0.6f;
+    private float _restitution;
+
     /// <summary>Offset of the shape in the object's frame.</summary>
-    public Vector3 center;
+    [SceneField]
+    public Vector3 center
+    {
+        get => _center;
+        set => Set(ref _center, value);
+    }
 
     /// <summary>A trigger detects overlap and raises OnTriggerEnter/Exit but does not collide.</summary>
-    public bool isTrigger;
+    [SceneField]
+    public bool isTrigger
+    {
+        get => _isTrigger;
+        set
+        {
+            if (_isTrigger != value)
+            {
+                _isTrigger = value;
+                Edited();
+            }
+        }
+    }
 
-    public float friction = 0.6f;
-    public float restitution;
+    [SceneField]
+    public float friction
+    {
+        get => _friction;
+        set => Set(ref _friction, value);
+    }
+
+    [SceneField]
+    public float restitution
+    {
+        get => _restitution;
+        set => Set(ref _restitution, value);
+    }
 
     // Physics-side state, owned by PhysicsWorld.
     internal int PhysicsId;
@@ -24,7 +57,7 @@ public abstract class Collider : Behaviour
     internal RigidBody? Owner;
     internal Jitter2.Dynamics.RigidBody? StaticNative;
     internal RigidBodyShape? Shape;
-    internal long Stamp = long.MinValue;
+    internal bool EditQueued;
     internal ColliderParams AppliedParams;
     internal ColliderPose AppliedPose;
     internal Vector3 StaticPosition;
@@ -49,6 +82,34 @@ public abstract class Collider : Behaviour
     /// <summary>The Jitter2 shape at the origin for the given absolute scale, or null when the dimensions are unusable.</summary>
     internal abstract RigidBodyShape? CreateShape(Vector3 absScale);
 
+    // Edits are told to the world rather than polled, so a step costs nothing for the colliders nobody touched.
+    private protected void Edited()
+    {
+        if (InPhysics && !EditQueued)
+        {
+            EditQueued = true;
+            Host.Physics.NoteEdited(this);
+        }
+    }
+
+    private protected void Set(ref float field, float value)
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            Edited();
+        }
+    }
+
+    private protected void Set(ref Vector3 field, Vector3 value)
+    {
+        if (!field.Equals(value))
+        {
+            field = value;
+            Edited();
+        }
+    }
+
     internal ColliderParams CurrentParams() => new(Dimensions, center, isTrigger, friction, restitution);
 
     protected internal override void OnEnable() => Host.Physics.Register(this);
@@ -58,7 +119,7 @@ public abstract class Collider : Behaviour
     internal static bool Positive(float v) => float.IsFinite(v) && v > 0f;
 }
 
-/// <summary>Authored values of a collider, compared each step to notice edits.</summary>
+/// <summary>Authored values of a collider as last built, to tell a new shape from a move.</summary>
 internal readonly record struct ColliderParams(Vector3 Dimensions, Vector3 Center, bool IsTrigger, float Friction, float Restitution);
 
 /// <summary>Where a collider sits: its body (null = static), its scale and its pose in the body's frame.</summary>
@@ -66,7 +127,14 @@ internal readonly record struct ColliderPose(RigidBody? Owner, Vector3 Scale, Ve
 
 public sealed class BoxCollider : Collider
 {
-    public Vector3 size = Vector3.One;
+    private Vector3 _size = Vector3.One;
+
+    [SceneField]
+    public Vector3 size
+    {
+        get => _size;
+        set => Set(ref _size, value);
+    }
 
     internal override Vector3 Dimensions => size;
 
@@ -79,7 +147,14 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    public float radius = 0.5f;
+    private float _radius = 0.5f;
+
+    [SceneField]
+    public float radius
+    {
+        get => _radius;
+        set => Set(ref _radius, value);
+    }
 
     internal override Vector3 Dimensions => new(radius, 0f, 0f);
 
@@ -93,8 +168,22 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule along the object's y axis; <see cref="height"/> includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    public float radius = 0.5f;
-    public float height = 2f;
+    private float _radius = 0.5f;
+    private float _height = 2f;
+
+    [SceneField]
+    public float radius
+    {
+        get => _radius;
+        set => Set(ref _radius, value);
+    }
+
+    [SceneField]
+    public float height
+    {
+        get => _height;
+        set => Set(ref _height, value);
+    }
 
     internal override Vector3 Dimensions => new(radius, height, 0f);
 
@@ -117,8 +206,22 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class GroundPlane : Collider
 {
-    public float extent = 4000f;
-    public float thickness = 20f;
+    private float _extent = 4000f;
+    private float _thickness = 20f;
+
+    [SceneField]
+    public float extent
+    {
+        get => _extent;
+        set => Set(ref _extent, value);
+    }
+
+    [SceneField]
+    public float thickness
+    {
+        get => _thickness;
+        set => Set(ref _thickness, value);
+    }
 
     internal override bool AlwaysStatic => true;
 

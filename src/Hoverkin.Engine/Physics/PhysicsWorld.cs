@@ -23,6 +23,8 @@ public sealed class PhysicsWorld : IDisposable
     private readonly List<Collider> _colliders = new();
     private readonly List<Collider> _triggers = new();
     private readonly List<RigidBody> _rebuild = new();
+    private readonly List<Transform> _moved = new();
+    private readonly List<Collider> _edited = new();
     private readonly Dictionary<RigidBodyShape, Collider> _shapeColliders = new(ReferenceEqualityComparer.Instance);
     private readonly TriggerTracker _triggerTracker;
     private readonly PairFilter _pairFilter;
@@ -240,6 +242,9 @@ public sealed class PhysicsWorld : IDisposable
     /// <summary>Shape pairs whose boxes overlap: what the contact test walks every step.</summary>
     internal int PotentialPairCount => _world.DynamicTree.HashSetInfo.Count;
 
+    /// <summary>Colliders the last step looked at for edits and moves: none while nobody touches them.</summary>
+    internal int CollidersSyncedLastStep { get; private set; }
+
     /// <summary>Simulation bodies that take part in every step (sleeping statics do not).</summary>
     internal int AwakeNativeBodyCount => _world.RigidBodies.ActiveCount;
 
@@ -343,7 +348,6 @@ public sealed class PhysicsWorld : IDisposable
             collider.PhysicsId = ++_nextId;
         }
 
-        collider.Stamp = long.MinValue;
         collider.Owner = null;
         collider.Shape = null;
         _colliders.Add(collider);
@@ -460,9 +464,28 @@ public sealed class PhysicsWorld : IDisposable
         _triggerTracker.Forget();
     }
 
-    /// <summary>Creates new bodies, notices collider edits and moves, and rebuilds the shapes that changed.</summary>
+    /// <summary>
+    /// Notes a transform that game code moved, so the next step looks at the colliders at or under it; false when
+    /// the world has no colliders to look at.
+    /// </summary>
+    internal bool NoteMoved(Transform t)
+    {
+        if (_colliders.Count == 0 || IsDisposed)
+        {
+            return false;
+        }
+
+        _moved.Add(t);
+        return true;
+    }
+
+    /// <summary>Notes a collider whose authored values changed.</summary>
+    internal void NoteEdited(Collider c) => _edited.Add(c);
+
+    /// <summary>Creates new bodies, takes in the collider edits and moves noted since the last step, and rebuilds the shapes that changed.</summary>
     private void SyncStructure()
     {
+        CollidersSyncedLastStep = 0;
         bool all = _structureDirty;
         _structureDirty = false;
         if (all)
@@ -476,62 +499,107 @@ public sealed class PhysicsWorld : IDisposable
                     MarkRebuild(b);
                 }
             }
-        }
 
-        for (int i = 0; i < _colliders.Count; i++)
+            for (int i = 0; i < _colliders.Count; i++)
+            {
+                SyncCollider(_colliders[i]);
+            }
+        }
+        else
         {
-            var c = _colliders[i];
-            long stamp = ChainStamp(c.Transform);
-            var parameters = c.CurrentParams();
-            bool paramsChanged = parameters != c.AppliedParams;
-            if (!all && !paramsChanged && stamp == c.Stamp)
+            for (int i = 0; i < _moved.Count; i++)
             {
-                continue;
-            }
-
-            c.Stamp = stamp;
-            var pose = ComputePose(c);
-            var old = c.AppliedPose;
-            bool reshape = paramsChanged || c.Shape is null || pose.Owner != old.Owner || !Near(pose.Scale, old.Scale) ||
-                           (pose.Owner is not null && (!Near(pose.LocalPosition, old.LocalPosition) || !Near(pose.LocalRotation, old.LocalRotation)));
-            if (!reshape)
-            {
-                // Rounding alone (a teleported body recomputing its children) must not rebuild shapes.
-                pose = pose with { Scale = old.Scale, LocalPosition = old.LocalPosition, LocalRotation = old.LocalRotation };
-            }
-
-            c.AppliedParams = parameters;
-            c.AppliedPose = pose;
-            if (reshape)
-            {
-                if (c.Owner is { } oldOwner)
+                if (!_moved[i].IsDestroyed)
                 {
-                    MarkRebuild(oldOwner);
-                }
-
-                DetachCollider(c);
-                c.Owner = pose.Owner;
-                if (pose.Owner is { } owner)
-                {
-                    MarkRebuild(owner);
-                }
-                else
-                {
-                    BuildStatic(c);
+                    SyncCollidersUnder(_moved[i]);
                 }
             }
-            else if (pose.Owner is null)
+
+            for (int i = 0; i < _edited.Count; i++)
             {
-                MoveStatic(c);
+                if (_edited[i].InPhysics)
+                {
+                    SyncCollider(_edited[i]);
+                }
             }
         }
 
+        for (int i = 0; i < _moved.Count; i++)
+        {
+            _moved[i].PhysicsQueued = false;
+        }
+
+        for (int i = 0; i < _edited.Count; i++)
+        {
+            _edited[i].EditQueued = false;
+        }
+
+        _moved.Clear();
+        _edited.Clear();
         for (int i = 0; i < _rebuild.Count; i++)
         {
             RebuildBody(_rebuild[i]);
         }
 
         _rebuild.Clear();
+    }
+
+    private void SyncCollidersUnder(Transform t)
+    {
+        var components = t.SceneObject.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            if (components[i] is Collider { InPhysics: true } c)
+            {
+                SyncCollider(c);
+            }
+        }
+
+        for (int i = 0; i < t.ChildCount; i++)
+        {
+            SyncCollidersUnder(t.GetChild(i));
+        }
+    }
+
+    private void SyncCollider(Collider c)
+    {
+        CollidersSyncedLastStep++;
+        var parameters = c.CurrentParams();
+        bool paramsChanged = parameters != c.AppliedParams;
+        var pose = ComputePose(c);
+        var old = c.AppliedPose;
+        bool reshape = paramsChanged || c.Shape is null || pose.Owner != old.Owner || !Near(pose.Scale, old.Scale) ||
+                       (pose.Owner is not null && (!Near(pose.LocalPosition, old.LocalPosition) || !Near(pose.LocalRotation, old.LocalRotation)));
+        if (!reshape)
+        {
+            // Rounding alone (a teleported body recomputing its children) must not rebuild shapes.
+            pose = pose with { Scale = old.Scale, LocalPosition = old.LocalPosition, LocalRotation = old.LocalRotation };
+        }
+
+        c.AppliedParams = parameters;
+        c.AppliedPose = pose;
+        if (reshape)
+        {
+            if (c.Owner is { } oldOwner)
+            {
+                MarkRebuild(oldOwner);
+            }
+
+            DetachCollider(c);
+            c.Owner = pose.Owner;
+            if (pose.Owner is { } owner)
+            {
+                MarkRebuild(owner);
+            }
+            else
+            {
+                BuildStatic(c);
+            }
+        }
+        else if (pose.Owner is null)
+        {
+            MoveStatic(c);
+        }
     }
 
     private static bool Near(Vector3 a, Vector3 b) => Vector3.DistanceSquared(a, b) <= 1e-12f * MathF.Max(1f, a.LengthSquared());

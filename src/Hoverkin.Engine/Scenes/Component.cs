@@ -29,6 +29,8 @@ public abstract class Component
 
     internal bool IsAttached => _sceneObject is not null;
 
+    internal EngineHost? HostOrNull => _host;
+
     /// <summary>Exception types already logged for this component (isolation logs each once).</summary>
     internal HashSet<Type>? ReportedFailures { get; set; }
 

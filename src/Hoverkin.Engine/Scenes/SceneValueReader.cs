@@ -70,7 +70,7 @@ internal sealed class SceneValueReader
             {
                 current = field.GetValue(target);
             }
-            catch (Exception ex) when (ex is FieldAccessException or TargetException)
+            catch (Exception ex) when (ex is FieldAccessException or TargetException or TargetInvocationException)
             {
                 current = null;
             }
@@ -81,7 +81,7 @@ internal sealed class SceneValueReader
                 {
                     field.SetValue(target, value);
                 }
-                catch (Exception ex) when (ex is ArgumentException or FieldAccessException or TargetException)
+                catch (Exception ex) when (ex is ArgumentException or FieldAccessException or TargetException or TargetInvocationException)
                 {
                     Fail(site, ex.Message);
                 }
@@ -690,32 +690,85 @@ internal sealed class SceneValueReader
 
     internal static FieldTable Table(Type type) => Tables.GetOrAdd(type, static t => new FieldTable(t));
 
-    /// <summary>The writable public instance fields of a type, found by exact name first, then ignoring case.</summary>
+    /// <summary>
+    /// The writable public instance fields of a type, and its properties marked <see cref="SceneFieldAttribute"/>,
+    /// found by exact name first, then ignoring case.
+    /// </summary>
     internal sealed class FieldTable
     {
-        private readonly Dictionary<string, FieldInfo> _exact = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, FieldInfo> _loose = new(StringComparer.OrdinalIgnoreCase);
+        private readonly Dictionary<string, SceneMember> _exact = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, SceneMember> _loose = new(StringComparer.OrdinalIgnoreCase);
 
         [UnconditionalSuppressMessage("Trimming", "IL2070", Justification = "Component field types are kept.")]
         public FieldTable(Type type)
         {
             foreach (var f in type.GetFields(BindingFlags.Instance | BindingFlags.Public))
             {
-                if (f.IsInitOnly || f.IsLiteral)
+                if (!f.IsInitOnly && !f.IsLiteral)
                 {
-                    continue;
+                    Add(new SceneMember(f));
                 }
+            }
 
-                Fields.Add(f);
-                _exact[f.Name] = f;
-                _loose.TryAdd(f.Name, f);
+            foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+            {
+                if (p.CanRead && p.SetMethod is { IsPublic: true } && p.GetIndexParameters().Length == 0 && p.IsDefined(typeof(SceneFieldAttribute), inherit: true))
+                {
+                    Add(new SceneMember(p));
+                }
             }
         }
 
-        public List<FieldInfo> Fields { get; } = new();
+        public List<SceneMember> Fields { get; } = new();
 
         public int Count => Fields.Count;
 
-        public FieldInfo? Find(string name) => _exact.TryGetValue(name, out var f) ? f : _loose.GetValueOrDefault(name);
+        public SceneMember? Find(string name) => _exact.TryGetValue(name, out var f) ? f : _loose.GetValueOrDefault(name);
+
+        private void Add(SceneMember member)
+        {
+            Fields.Add(member);
+            _exact[member.Name] = member;
+            _loose.TryAdd(member.Name, member);
+        }
+    }
+
+    /// <summary>A public field or a <see cref="SceneFieldAttribute"/> property, read and written alike.</summary>
+    internal sealed class SceneMember
+    {
+        private readonly FieldInfo? _field;
+        private readonly PropertyInfo? _property;
+
+        public SceneMember(FieldInfo field)
+        {
+            _field = field;
+            Name = field.Name;
+            FieldType = field.FieldType;
+        }
+
+        public SceneMember(PropertyInfo property)
+        {
+            _property = property;
+            Name = property.Name;
+            FieldType = property.PropertyType;
+        }
+
+        public string Name { get; }
+
+        public Type FieldType { get; }
+
+        public object? GetValue(object target) => _field is not null ? _field.GetValue(target) : _property!.GetValue(target);
+
+        public void SetValue(object target, object? value)
+        {
+            if (_field is not null)
+            {
+                _field.SetValue(target, value);
+            }
+            else
+            {
+                _property!.SetValue(target, value);
+            }
+        }
     }
 }

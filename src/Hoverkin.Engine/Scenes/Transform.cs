@@ -29,6 +29,9 @@ public sealed class Transform : Component
     /// <summary>Increments whenever game code moves this transform (not when physics writes back).</summary>
     public int ChangeStamp { get; private set; }
 
+    /// <summary>Waiting in the physics world's list of moved transforms.</summary>
+    internal bool PhysicsQueued;
+
     /// <summary>Set by a rigid body that interpolates its pose for rendering.</summary>
     public IRenderPoseSource? RenderPoseSource { get; set; }
 
@@ -51,7 +54,7 @@ public sealed class Transform : Component
             }
 
             _localPosition = value;
-            ChangeStamp++;
+            Moved();
         }
     }
 
@@ -66,7 +69,7 @@ public sealed class Transform : Component
             }
 
             _localRotation = Quaternion.Normalize(value);
-            ChangeStamp++;
+            Moved();
         }
     }
 
@@ -81,7 +84,7 @@ public sealed class Transform : Component
             }
 
             _localScale = value;
-            ChangeStamp++;
+            Moved();
         }
     }
 
@@ -111,7 +114,7 @@ public sealed class Transform : Component
             }
 
             _localPosition = _parent is null ? value : _parent.InverseTransformPoint(value);
-            ChangeStamp++;
+            Moved();
         }
     }
 
@@ -128,7 +131,7 @@ public sealed class Transform : Component
 
             var q = Quaternion.Normalize(value);
             _localRotation = _parent is null ? q : Quaternion.Normalize(Quaternion.Inverse(_parent.Rotation) * q);
-            ChangeStamp++;
+            Moved();
         }
     }
 
@@ -226,7 +229,7 @@ public sealed class Transform : Component
             LocalScale = new Vector3(Div(worldScale.X, parentScale.X, _localScale.X), Div(worldScale.Y, parentScale.Y, _localScale.Y), Div(worldScale.Z, parentScale.Z, _localScale.Z));
         }
 
-        ChangeStamp++;
+        Moved();
         SceneObject.OnParentChanged();
     }
 
@@ -263,6 +266,15 @@ public sealed class Transform : Component
         var ps = _parent.LossyScale;
         position = pp + Vector3.Transform(_localPosition * ps, pr);
         rotation = Quaternion.Normalize(pr * _localRotation);
+    }
+
+    private void Moved()
+    {
+        ChangeStamp++;
+        if (!PhysicsQueued && HostOrNull is { } host)
+        {
+            PhysicsQueued = host.Physics.NoteMoved(this);
+        }
     }
 
     /// <summary>Physics writes the simulated pose back without counting as a teleport.</summary>

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Hoverkin.Engine.Mathematics;
+using Hoverkin.Engine.Physics;
 using Hoverkin.Engine.Rendering;
 using Hoverkin.Engine.Scenes;
 
@@ -121,6 +122,10 @@ public sealed class SceneFileReaderTests
         var arm = a.Host.CreateObject("Arm", root.Transform);
         arm.Transform.LocalPosition = new Vector3(0, 0, 1);
         arm.AddComponent<Light>().range = 3.5f;
+        var box = arm.AddComponent<BoxCollider>();
+        box.size = new Vector3(2f, 0.5f, 3f);
+        box.center = new Vector3(0f, 0.25f, 0f);
+        box.isTrigger = true;
         var off = a.Host.CreateObject("Off", arm.Transform);
         off.SetActive(false);
         var cam = root.AddComponent<Camera>();
@@ -157,6 +162,8 @@ public sealed class SceneFileReaderTests
         Assert.Equal("Rig", rig.Tag);
         Assert.False(b.Host.Scenes.FindByPath("Rig/Arm/Off")!.ActiveSelf);
         Assert.Equal(3.5f, b.Host.Scenes.FindByPath("Rig/Arm")!.GetComponent<Light>()!.range);
+        var readBox = b.Host.Scenes.FindByPath("Rig/Arm")!.GetComponent<BoxCollider>()!;
+        Assert.Equal((box.size, box.center, true), (readBox.size, readBox.center, readBox.isTrigger));
         var p = rig.GetComponent<SceneProbe>()!;
         Assert.False(p.Enabled);
         Assert.Equal(1.0 / 3.0, p.precise);
