@@ -9,29 +9,24 @@ namespace Hoverkin.Engine.Physics;
 /// <summary>A collision shape; on a child object it belongs to the nearest parent body, else it is static.</summary>
 public abstract class Collider : Behaviour
 {
-    private Vector3 _center;
-    private bool _isTrigger;
-    private float _friction = 0.6f;
-    private float _restitution;
-
     /// <summary>Offset of the shape in the object's frame.</summary>
     [SceneField]
     public Vector3 center
     {
-        get => _center;
-        set => Set(ref _center, value);
+        get;
+        set => Set(ref field, value);
     }
 
     /// <summary>A trigger detects overlap and raises OnTriggerEnter/Exit but does not collide.</summary>
     [SceneField]
     public bool isTrigger
     {
-        get => _isTrigger;
+        get;
         set
         {
-            if (_isTrigger != value)
+            if (field != value)
             {
-                _isTrigger = value;
+                field = value;
                 Edited();
             }
         }
@@ -40,15 +35,15 @@ public abstract class Collider : Behaviour
     [SceneField]
     public float friction
     {
-        get => _friction;
-        set => Set(ref _friction, value);
-    }
+        get;
+        set => Set(ref field, value);
+    } = 0.6f;
 
     [SceneField]
     public float restitution
     {
-        get => _restitution;
-        set => Set(ref _restitution, value);
+        get;
+        set => Set(ref field, value);
     }
 
     // Physics-side state, owned by PhysicsWorld.
@@ -127,14 +122,12 @@ internal readonly record struct ColliderPose(RigidBody? Owner, Vector3 Scale, Ve
 
 public sealed class BoxCollider : Collider
 {
-    private Vector3 _size = Vector3.One;
-
     [SceneField]
     public Vector3 size
     {
-        get => _size;
-        set => Set(ref _size, value);
-    }
+        get;
+        set => Set(ref field, value);
+    } = Vector3.One;
 
     internal override Vector3 Dimensions => size;
 
@@ -147,14 +140,12 @@ public sealed class BoxCollider : Collider
 
 public sealed class SphereCollider : Collider
 {
-    private float _radius = 0.5f;
-
     [SceneField]
     public float radius
     {
-        get => _radius;
-        set => Set(ref _radius, value);
-    }
+        get;
+        set => Set(ref field, value);
+    } = 0.5f;
 
     internal override Vector3 Dimensions => new(radius, 0f, 0f);
 
@@ -168,22 +159,19 @@ public sealed class SphereCollider : Collider
 /// <summary>A capsule along the object's y axis; <see cref="height"/> includes both caps.</summary>
 public sealed class CapsuleCollider : Collider
 {
-    private float _radius = 0.5f;
-    private float _height = 2f;
-
     [SceneField]
     public float radius
     {
-        get => _radius;
-        set => Set(ref _radius, value);
-    }
+        get;
+        set => Set(ref field, value);
+    } = 0.5f;
 
     [SceneField]
     public float height
     {
-        get => _height;
-        set => Set(ref _height, value);
-    }
+        get;
+        set => Set(ref field, value);
+    } = 2f;
 
     internal override Vector3 Dimensions => new(radius, height, 0f);
 
@@ -206,22 +194,19 @@ public sealed class CapsuleCollider : Collider
 /// </summary>
 public sealed class GroundPlane : Collider
 {
-    private float _extent = 4000f;
-    private float _thickness = 20f;
-
     [SceneField]
     public float extent
     {
-        get => _extent;
-        set => Set(ref _extent, value);
-    }
+        get;
+        set => Set(ref field, value);
+    } = 4000f;
 
     [SceneField]
     public float thickness
     {
-        get => _thickness;
-        set => Set(ref _thickness, value);
-    }
+        get;
+        set => Set(ref field, value);
+    } = 20f;
 
     internal override bool AlwaysStatic => true;
 
