@@ -108,13 +108,12 @@ public sealed partial class SceneFileReader : ISceneFileReader
             return null;
         }
 
-        return ready is not null && ready.Files.TrueForAll(static f => Stamp(f.Path) == f.Stamp) ? ready : null;
+        return ready is not null && ready.Files.TrueForAll(static f => FileStamp.Of(f.Path) == f) ? ready : null;
     }
 
     private static Prepared? Prepare(string contentRoot, string sceneFile, Func<ComponentRegistry> makeRegistry)
     {
-        var files = new List<(string, (bool, long, DateTime))>();
-        files.Add((sceneFile, Stamp(sceneFile)));
+        var files = new List<FileStamp> { FileStamp.Of(sceneFile) };
         if (AtomicFile.TryReadAllText(sceneFile, out _) is not { } text || !TryParseFile(text, out var data, out _))
         {
             return null;
@@ -135,20 +134,6 @@ public sealed partial class SceneFileReader : ISceneFileReader
         }
 
         return new Prepared(plan, notes, files, types);
-    }
-
-    // Length and time of last write: a file edited between the preload and the load is read again.
-    private static (bool, long, DateTime) Stamp(string file)
-    {
-        try
-        {
-            var info = new FileInfo(file);
-            return info.Exists ? (true, info.Length, info.LastWriteTimeUtc) : default;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            return (true, -1, DateTime.MinValue);
-        }
     }
 
     private static void CollectTypes(SceneObjectData o, ComponentRegistry registry, HashSet<Type> types)
@@ -206,7 +191,24 @@ public sealed partial class SceneFileReader : ISceneFileReader
         SceneValueReader.WarmUp(type);
     }
 
-    private sealed record Prepared(List<PlannedObject> Plan, List<string> Notes, List<(string Path, (bool, long, DateTime) Stamp)> Files, HashSet<Type> Types);
+    private sealed record Prepared(List<PlannedObject> Plan, List<string> Notes, List<FileStamp> Files, HashSet<Type> Types);
+
+    /// <summary>Whether a file is there, its length and time of last write: a file edited after the preload is read again.</summary>
+    private readonly record struct FileStamp(string Path, bool Exists, long Length, DateTime Written)
+    {
+        public static FileStamp Of(string path)
+        {
+            try
+            {
+                var info = new FileInfo(path);
+                return info.Exists ? new(path, true, info.Length, info.LastWriteTimeUtc) : new(path, false, 0, default);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return new(path, true, -1, default);
+            }
+        }
+    }
 
     /// <summary>
     /// Places a reusable object now as the last child of <paramref name="parent"/>. Its objects wake when the
@@ -295,7 +297,7 @@ public sealed partial class SceneFileReader : ISceneFileReader
     }
 
     /// <summary>Flattens the file's objects, replacing reusable-object instances by their objects.</summary>
-    private static void Expand(string contentRoot, SceneFileData data, SceneValueReader.Scope? scope, string fileLabel, List<PlannedObject> plan, List<string> notes, Stack<string> prefabStack, List<(string, (bool, long, DateTime))>? files)
+    private static void Expand(string contentRoot, SceneFileData data, SceneValueReader.Scope? scope, string fileLabel, List<PlannedObject> plan, List<string> notes, Stack<string> prefabStack, List<FileStamp>? files)
     {
         Note(data.Extra, "the file", fileLabel, notes);
         if (data.Objects is null)
@@ -330,7 +332,7 @@ public sealed partial class SceneFileReader : ISceneFileReader
         }
     }
 
-    private static void ExpandPrefab(string contentRoot, SceneObjectData instance, SceneValueReader.Scope? outerScope, string fileLabel, List<PlannedObject> plan, List<string> notes, Stack<string> prefabStack, List<(string, (bool, long, DateTime))>? files)
+    private static void ExpandPrefab(string contentRoot, SceneObjectData instance, SceneValueReader.Scope? outerScope, string fileLabel, List<PlannedObject> plan, List<string> notes, Stack<string> prefabStack, List<FileStamp>? files)
     {
         var name = instance.Prefab!;
         if (!SafeNames.IsSafeResourcePath(name))
@@ -352,7 +354,7 @@ public sealed partial class SceneFileReader : ISceneFileReader
             return;
         }
 
-        files?.Add((file, Stamp(file)));
+        files?.Add(FileStamp.Of(file));
         var text = AtomicFile.TryReadAllText(file, out var readError);
         if (text is null)
         {
