@@ -22,8 +22,8 @@ public static class GameStartup
     public const string FirstScene = "FlightLab";
 
     /// <summary>
-    /// Starts warming the JSON reader on what the first frame loads (quality profile, the first scene, drone catalog),
-    /// reading the files themselves. <paramref name="firstScene"/> is the scene asked for on the command line, if any.
+    /// Starts reading the first scene on a worker (its load then builds from that) and warming the JSON reader on the
+    /// quality profile and drone catalog. <paramref name="firstScene"/> is the scene asked for on the command line, if any.
     /// </summary>
     public static Task WarmUpContentReader(string? firstScene = null)
     {
@@ -33,12 +33,19 @@ public static class GameStartup
         }
 
         string content = ContentRoot.Locate();
-        return Hoverkin.Engine.Storage.Json.WarmUp(
+        string sceneFile = Path.Combine(content, ContentRoot.ScenesFolderName, firstScene + SceneFileReader.SceneExtension);
+        var scene = SceneFileReader.Preload(content, sceneFile, static () =>
+        {
+            var registry = new ComponentRegistry();
+            RegisterComponents(registry);
+            return registry;
+        });
+        var reader = Hoverkin.Engine.Storage.Json.WarmUp(
         [
             (typeof(DroneQualityProfile), ContentRoot.ResourceJsonFile(content, PlatformQualityRuntime.ResourcesFolder + PlatformQualityRuntime.ProfileFileName(DroneQualityProfileKind.PC))),
-            (SceneFileReader.DocumentType, Path.Combine(content, ContentRoot.ScenesFolderName, firstScene + SceneFileReader.SceneExtension)),
             (typeof(Hoverkin.Store.DroneCatalog), ContentRoot.ResourceJsonFile(content, Hoverkin.Store.DroneCatalog.ResourcePath)),
         ]);
+        return Task.WhenAll(scene, reader);
     }
 
     /// <summary>Every game component a scene file may name.</summary>

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Hoverkin.Engine.Content;
@@ -21,16 +22,21 @@ namespace Hoverkin.Engine.Scenes;
 /// </remarks>
 public sealed partial class SceneFileReader : ISceneFileReader
 {
-    /// <summary>The document type scene files are read as, for <see cref="Json.WarmUp"/>.</summary>
-    public static Type DocumentType => typeof(SceneFileData);
-
     public const string SceneExtension = ".scene.json";
     public const string PrefabExtension = ".prefab.json";
     public const string PrefabFolder = "Prefabs";
     private const int MaxPrefabDepth = 8;
+    private static readonly object PreloadLock = new();
+    private static (string File, string ContentRoot, Task<Prepared?> Work)? _preload;
 
     public bool TryRead(EngineHost host, string path, out Action<EngineHost> build)
     {
+        if (TakePreloaded(path, host.Resources.ContentRootPath) is { } ready)
+        {
+            build = h => new Builder(h, path, ready.Plan, ready.Notes).Build();
+            return true;
+        }
+
         build = static _ => { };
         var text = AtomicFile.TryReadAllText(path, out var readError);
         if (text is null)
@@ -54,9 +60,154 @@ public sealed partial class SceneFileReader : ISceneFileReader
 
         var notes = new List<string>();
         var plan = new List<PlannedObject>();
-        Expand(host, data, null, fileLabel, plan, notes, new Stack<string>());
+        Expand(host.Resources.ContentRootPath, data, null, fileLabel, plan, notes, new Stack<string>(), null);
         build = h => new Builder(h, fileLabel, plan, notes).Build();
         return true;
+    }
+
+    /// <summary>
+    /// Starts reading and parsing a scene file and the reusable objects it places on a worker, for the next
+    /// <see cref="TryRead"/> of that file under that content root to build from. Its warnings are held back for
+    /// that build, so they come as without it; a file that cannot be read or parsed is left to that read to report,
+    /// and any file changed since is read again. The field tables and lifecycle facts of the component types it
+    /// names are built afterwards, on the same worker. For the first scene, while the window opens.
+    /// </summary>
+    /// <param name="registry">Makes the registry the type names resolve in (on the worker).</param>
+    public static Task Preload(string contentRoot, string sceneFile, Func<ComponentRegistry> registry)
+    {
+        var work = Task.Run(() => Prepare(contentRoot, sceneFile, registry));
+        lock (PreloadLock)
+        {
+            _preload = (sceneFile, contentRoot, work);
+        }
+
+        return work.ContinueWith(static t => WarmTypes(t.Result), CancellationToken.None, TaskContinuationOptions.OnlyOnRanToCompletion, TaskScheduler.Default);
+    }
+
+    private static Prepared? TakePreloaded(string file, string contentRoot)
+    {
+        Task<Prepared?> work;
+        lock (PreloadLock)
+        {
+            if (_preload is not { } p || p.File != file || p.ContentRoot != contentRoot)
+            {
+                return null;
+            }
+
+            work = p.Work;
+            _preload = null;
+        }
+
+        Prepared? ready;
+        try
+        {
+            ready = work.GetAwaiter().GetResult();
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return null;
+        }
+
+        return ready is not null && ready.Files.TrueForAll(static f => FileStamp.Of(f.Path) == f) ? ready : null;
+    }
+
+    private static Prepared? Prepare(string contentRoot, string sceneFile, Func<ComponentRegistry> makeRegistry)
+    {
+        var files = new List<FileStamp> { FileStamp.Of(sceneFile) };
+        if (AtomicFile.TryReadAllText(sceneFile, out _) is not { } text || !TryParseFile(text, out var data, out _))
+        {
+            return null;
+        }
+
+        var notes = new List<string>();
+        var plan = new List<PlannedObject>();
+        Expand(contentRoot, data, null, sceneFile, plan, notes, new Stack<string>(), files);
+        var registry = makeRegistry();
+        var types = new HashSet<Type>();
+        foreach (var p in plan)
+        {
+            CollectTypes(p.Data, registry, types);
+            if (p.Instance is { } instance)
+            {
+                CollectTypes(instance, registry, types);
+            }
+        }
+
+        return new Prepared(plan, notes, files, types);
+    }
+
+    private static void CollectTypes(SceneObjectData o, ComponentRegistry registry, HashSet<Type> types)
+    {
+        if (o.Primitive.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Null or JsonValueKind.False))
+        {
+            types.Add(typeof(PrimitiveRenderer));
+        }
+
+        if (o.Light.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Null or JsonValueKind.False))
+        {
+            types.Add(typeof(Light));
+        }
+
+        if (o.Camera.ValueKind is not (JsonValueKind.Undefined or JsonValueKind.Null or JsonValueKind.False))
+        {
+            types.Add(typeof(Camera));
+        }
+
+        foreach (var c in o.Components ?? [])
+        {
+            if (c?.Type is { Length: > 0 } name && registry.TryResolve(name, out var type))
+            {
+                types.Add(type);
+            }
+        }
+    }
+
+    private static void WarmTypes(Prepared? prepared)
+    {
+        var warmed = new HashSet<Type>();
+        foreach (var type in prepared?.Types ?? [])
+        {
+            WarmType(type, warmed, 0);
+        }
+    }
+
+    private static void WarmType(Type type, HashSet<Type> warmed, int depth)
+    {
+        if (depth > 4 || !warmed.Add(type))
+        {
+            return;
+        }
+
+        if (typeof(Behaviour).IsAssignableFrom(type) && !type.IsAbstract)
+        {
+            LifecycleRunner.Info(type);
+        }
+
+        foreach (var req in type.GetCustomAttributes<RequireComponentAttribute>(true))
+        {
+            WarmType(req.Required, warmed, depth + 1);
+        }
+
+        SceneValueReader.WarmUp(type);
+    }
+
+    private sealed record Prepared(List<PlannedObject> Plan, List<string> Notes, List<FileStamp> Files, HashSet<Type> Types);
+
+    /// <summary>Whether a file is there, its length and time of last write: a file edited after the preload is read again.</summary>
+    private readonly record struct FileStamp(string Path, bool Exists, long Length, DateTime Written)
+    {
+        public static FileStamp Of(string path)
+        {
+            try
+            {
+                var info = new FileInfo(path);
+                return info.Exists ? new(path, true, info.Length, info.LastWriteTimeUtc) : new(path, false, 0, default);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return new(path, true, -1, default);
+            }
+        }
     }
 
     /// <summary>
@@ -83,7 +234,7 @@ public sealed partial class SceneFileReader : ISceneFileReader
         string label = $"placing '{prefab.Path}' under '{parent.SceneObject.Path}'";
         var notes = new List<string>();
         var plan = new List<PlannedObject>();
-        ExpandPrefab(host, new SceneObjectData { Prefab = prefab.Path }, null, label, plan, notes, new Stack<string>());
+        ExpandPrefab(host.Resources.ContentRootPath, new SceneObjectData { Prefab = prefab.Path }, null, label, plan, notes, new Stack<string>(), null);
         if (plan.Count > 0 && visualsOnly && FindPhysics(host, plan) is { } physics)
         {
             host.Log.Warning($"Reusable object '{prefab.Path}' is not a visual model: '{physics.Object}' carries {physics.Type}; it was not placed.");
@@ -146,7 +297,7 @@ public sealed partial class SceneFileReader : ISceneFileReader
     }
 
     /// <summary>Flattens the file's objects, replacing reusable-object instances by their objects.</summary>
-    private static void Expand(EngineHost host, SceneFileData data, SceneValueReader.Scope? scope, string fileLabel, List<PlannedObject> plan, List<string> notes, Stack<string> prefabStack)
+    private static void Expand(string contentRoot, SceneFileData data, SceneValueReader.Scope? scope, string fileLabel, List<PlannedObject> plan, List<string> notes, Stack<string> prefabStack, List<FileStamp>? files)
     {
         Note(data.Extra, "the file", fileLabel, notes);
         if (data.Objects is null)
@@ -171,7 +322,7 @@ public sealed partial class SceneFileReader : ISceneFileReader
                 continue;
             }
 
-            ExpandPrefab(host, o, scope, fileLabel, plan, notes, prefabStack);
+            ExpandPrefab(contentRoot, o, scope, fileLabel, plan, notes, prefabStack, files);
         }
 
         // Inside a reusable object, parents are found among its own objects first.
@@ -181,7 +332,7 @@ public sealed partial class SceneFileReader : ISceneFileReader
         }
     }
 
-    private static void ExpandPrefab(EngineHost host, SceneObjectData instance, SceneValueReader.Scope? outerScope, string fileLabel, List<PlannedObject> plan, List<string> notes, Stack<string> prefabStack)
+    private static void ExpandPrefab(string contentRoot, SceneObjectData instance, SceneValueReader.Scope? outerScope, string fileLabel, List<PlannedObject> plan, List<string> notes, Stack<string> prefabStack, List<FileStamp>? files)
     {
         var name = instance.Prefab!;
         if (!SafeNames.IsSafeResourcePath(name))
@@ -196,13 +347,14 @@ public sealed partial class SceneFileReader : ISceneFileReader
             return;
         }
 
-        var file = PrefabReference.ResolveFile(host.Resources.ContentRootPath, name);
+        var file = PrefabReference.ResolveFile(contentRoot, name);
         if (file is null)
         {
             notes.Add($"{fileLabel}: refused reusable object path '{name}'; '{instance.Name}' skipped.");
             return;
         }
 
+        files?.Add(FileStamp.Of(file));
         var text = AtomicFile.TryReadAllText(file, out var readError);
         if (text is null)
         {
@@ -250,7 +402,7 @@ public sealed partial class SceneFileReader : ISceneFileReader
         var scope = new SceneValueReader.Scope();
         int start = plan.Count;
         prefabStack.Push(name);
-        Expand(host, copy, scope, file, plan, notes, prefabStack);
+        Expand(contentRoot, copy, scope, file, plan, notes, prefabStack, files);
         prefabStack.Pop();
         if (plan.Count == start)
         {

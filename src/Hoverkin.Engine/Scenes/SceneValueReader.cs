@@ -688,6 +688,27 @@ internal sealed class SceneValueReader
         return cut > 0 ? message[..cut] : message;
     }
 
+    /// <summary>Builds the field tables of <paramref name="type"/> and of the plain records its members hold.</summary>
+    internal static void WarmUp(Type type) => WarmUp(type, new HashSet<Type>(), 0);
+
+    private static void WarmUp(Type type, HashSet<Type> seen, int depth)
+    {
+        if (depth > 4 || !seen.Add(type))
+        {
+            return;
+        }
+
+        foreach (var member in Table(type).Fields)
+        {
+            var t = member.FieldType;
+            t = Nullable.GetUnderlyingType(t) ?? (t.IsArray ? t.GetElementType()! : ListElementType(t) ?? DictionaryValueType(t) ?? t);
+            if (!t.IsPrimitive && !t.IsEnum && t != typeof(string) && IsPlainRecord(t))
+            {
+                WarmUp(t, seen, depth + 1);
+            }
+        }
+    }
+
     internal static FieldTable Table(Type type) => Tables.GetOrAdd(type, static t => new FieldTable(t));
 
     /// <summary>

@@ -59,4 +59,26 @@ public sealed class FlightLabSceneTests
         Assert.True(lights.Count(l => l.kind == LightKind.Point) >= 4);
         Assert.NotNull(t.Host.Scenes.FindFirst<GroundPlane>());
     }
+
+    [Fact]
+    public async Task FlightLabLoadsTheSameAfterTheStartUpWarmUp()
+    {
+        static (string Scene, List<string> Warnings) Dump(GameTestHost t)
+        {
+            t.Host.Scenes.FindFirst<Hoverkin.UI.SimulatorMenuController>()!.showAtStartup = false;
+            var roots = t.Host.Scenes.Objects.Where(o => !o.IsDestroyed && o.Transform.Parent is null);
+            var warnings = t.Host.Log.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Text).ToList();
+            return (Hoverkin.Engine.Scenes.SceneFileWriter.Write(t.Host.Registry, roots), warnings);
+        }
+
+        using var plain = LoadLab();
+        var expected = Dump(plain);
+        await GameStartup.WarmUpContentReader();
+        using var warmed = LoadLab();
+        var actual = Dump(warmed);
+
+        Assert.Equal(expected.Warnings, actual.Warnings);
+        Assert.Equal(expected.Scene, actual.Scene);
+        Assert.Contains("\"Precision Landing Pad\"", actual.Scene, StringComparison.Ordinal);
+    }
 }
