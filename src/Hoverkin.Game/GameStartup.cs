@@ -33,7 +33,7 @@ public static class GameStartup
         }
 
         string content = ContentRoot.Locate();
-        string sceneFile = Path.Combine(content, ContentRoot.ScenesFolderName, firstScene + SceneFileReader.SceneExtension);
+        string sceneFile = ContentRoot.SceneFile(content, firstScene);
         var scene = SceneFileReader.Preload(content, sceneFile, static () =>
         {
             var registry = new ComponentRegistry();

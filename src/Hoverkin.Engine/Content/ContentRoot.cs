@@ -15,6 +15,10 @@ public static class ContentRoot
     public static string ResourceJsonFile(string contentRoot, string resourcePath) =>
         Path.Combine(contentRoot, ResourcesFolderName, resourcePath + ".json");
 
+    /// <summary>The file of the scene called <paramref name="sceneName"/> (not checked for safety).</summary>
+    public static string SceneFile(string contentRoot, string sceneName) =>
+        Path.Combine(contentRoot, ScenesFolderName, sceneName + Scenes.SceneFileReader.SceneExtension);
+
     public static string Locate()
     {
         var env = System.Environment.GetEnvironmentVariable(EnvironmentVariable);
@@ -75,7 +79,7 @@ public static class SafeNames
     }
 
     /// <summary>A scene name: one plain file-name segment.</summary>
-    public static bool IsSafeSceneName(string? name) =>
+    public static bool IsSafeSceneName([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] string? name) =>
         !string.IsNullOrWhiteSpace(name) && name.AsSpan().IndexOfAny(SceneNameForbidden) < 0 && name != "." && !name.Contains("..", StringComparison.Ordinal)
         && IsPlainSegment(name);
 

@@ -22,14 +22,7 @@ public abstract class Collider : Behaviour
     public bool isTrigger
     {
         get;
-        set
-        {
-            if (field != value)
-            {
-                field = value;
-                Edited();
-            }
-        }
+        set => Set(ref field, value);
     }
 
     [SceneField]
@@ -87,16 +80,7 @@ public abstract class Collider : Behaviour
         }
     }
 
-    private protected void Set(ref float field, float value)
-    {
-        if (!field.Equals(value))
-        {
-            field = value;
-            Edited();
-        }
-    }
-
-    private protected void Set(ref Vector3 field, Vector3 value)
+    private protected void Set<T>(ref T field, T value) where T : IEquatable<T>
     {
         if (!field.Equals(value))
         {

@@ -54,7 +54,7 @@ public sealed class SceneManager
     public void RegisterBuilder(string name, Action<EngineHost> build) => _builders[name] = build;
 
     public bool SceneExists(string name) =>
-        SafeNames.IsSafeSceneName(name) && (_builders.ContainsKey(name) || File.Exists(Path.Combine(ScenesFolder, name + ".scene.json")));
+        SafeNames.IsSafeSceneName(name) && (_builders.ContainsKey(name) || File.Exists(Content.ContentRoot.SceneFile(_host.Resources.ContentRootPath, name)));
 
     /// <summary>Replaces the scene at the end of this frame. Unknown or unsafe names are refused with a warning.</summary>
     public bool LoadScene(string name)
@@ -307,7 +307,7 @@ public sealed class SceneManager
             }
 
             // Parse before tearing anything down: a malformed file leaves the current scene running.
-            if (!FileReader.TryRead(_host, Path.Combine(ScenesFolder, name + ".scene.json"), out build))
+            if (!FileReader.TryRead(_host, Content.ContentRoot.SceneFile(_host.Resources.ContentRootPath, name), out build))
             {
                 return;
             }
